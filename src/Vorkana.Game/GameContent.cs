@@ -1,0 +1,31 @@
+namespace Vorkana.Game;
+
+/// <summary>The read-only data the game is built from, loaded once from the content folder.</summary>
+public sealed class GameContent
+{
+    private GameContent(string dir, Elements elements, List<Rgba> colors)
+    {
+        Directory = dir;
+        Elements = elements;
+        Colors = colors;
+    }
+
+    public string Directory { get; }
+
+    public Elements Elements { get; }
+
+    public List<Rgba> Colors { get; }
+
+    /// <summary>Layout files in the order they are loaded.</summary>
+    public IEnumerable<string> Layouts => System.IO.Directory.GetFiles(Path.Combine(Directory, "layouts"), "*.json").Order(StringComparer.Ordinal);
+
+    /// <summary>The content folder shipped beside the game's assembly.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static GameContent Load(string? dir = null)
+    {
+        dir ??= DefaultDirectory;
+        var (elements, colors) = Elements.Load(dir);
+        return new GameContent(dir, elements, colors);
+    }
+}

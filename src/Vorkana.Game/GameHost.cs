@@ -1,0 +1,92 @@
+namespace Vorkana.Game;
+
+/// <summary>What a host passes in: where content and data live, the seed, and the platform services.</summary>
+public sealed class GameOptions
+{
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>The data folder; null means the platform's per-user folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    public int? Seed { get; init; }
+
+    public Log? Log { get; init; }
+
+    public ISoundOutput? Sound { get; init; }
+
+    /// <summary>The per-user data folder: LocalApplicationData/Vorkana (XDG_DATA_HOME on Linux).</summary>
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vorkana");
+}
+
+/// <summary>
+/// Builds the scene from content and steps it frame by frame. The desktop host and the tests
+/// both drive the game through this one class.
+/// </summary>
+public sealed class GameHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    private static readonly Type[] GameComponents =
+    [
+        typeof(DataManager), typeof(UIManager), typeof(AudioManager), typeof(NetworkManager),
+        typeof(GameManager), typeof(Board), typeof(Square), typeof(Item), typeof(NextTiles), typeof(ItemUI),
+    ];
+
+    public GameHost(GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        Content = GameContent.Load(options.ContentDirectory);
+        DataDirectory = options.DataDirectory ?? GameOptions.DefaultDataDirectory;
+        Sound = options.Sound ?? new RecordingSoundOutput();
+        Scene = new Scene(options.Log, options.Seed);
+        Scene.Services.Set(Content);
+        Scene.Services.Set(Sound);
+        var loader = new LayoutLoader(Scene);
+        foreach (var t in GameComponents)
+        {
+            loader.Register(t);
+        }
+        foreach (var file in Content.Layouts)
+        {
+            loader.Load(file);
+        }
+        loader.Finish();
+    }
+
+    public Scene Scene { get; }
+
+    public GameContent Content { get; }
+
+    public string DataDirectory { get; }
+
+    public ISoundOutput Sound { get; }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt = FrameTime) => Scene.Tick(dt);
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds, float dt = FrameTime)
+    {
+        var frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(dt);
+        }
+    }
+
+    public void Pause(bool paused) => Scene.Pause(paused);
+
+    /// <summary>The application's quit: every behaviour's quit moment runs once.</summary>
+    public void Quit()
+    {
+        if (Quitted)
+        {
+            return;
+        }
+        Quitted = true;
+        Scene.Quit();
+    }
+
+    public bool Quitted { get; private set; }
+}

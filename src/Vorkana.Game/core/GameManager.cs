@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace Vorkana.Game.Core;
+
+/// <summary>
+/// Runs play on the board: reads the pointer every frame, turns a release into a drop or a booster,
+/// and settles the board through <see cref="ICheckMatches"/>. Owns the tiles and the undo history.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    [ThreadStatic]
+    private static GameManager? instance;
+
+    public static GameManager THIS => instance!;
+
+    public SceneObject itemPrefab = null!;
+    public List<Item> items = [];
+    public List<Combine> combines = [];
+    public bool dragBlocked;
+    public int selectedCol = -1;
+    public Square? lastSquareTouched;
+    public List<Square> swipeSquares = [];
+    public List<Snapshot> snapshots = [];
+
+    /// <summary>Board moves started and chains settled, for tests and the autoplayer.</summary>
+    public int Moves { get; private set; }
+
+    /// <summary>True while <see cref="ICheckMatches"/> is settling the board.</summary>
+    public bool Settling { get; private set; }
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        items = [];
+        dragBlocked = true;
+    }
+
+    protected internal override void Update()
+    {
+        var input = Scene.Input;
+        if (input.Held && !dragBlocked)
+        {
+            Track(input.Position);
+        }
+        else if (input.Released && !dragBlocked)
+        {
+            Release();
+        }
+    }
+
+    private void Track(Vector2 canvasPoint)
+    {
+        var hit = Scene.Raycast(Scene.Camera.CanvasToWorld(canvasPoint));
+        if (hit is not null)
+        {
+            var cell = hit.Owner.Parent?.GetComponent<Square>();
+            if (cell is null)
+            {
+                lastSquareTouched = null;
+                return;
+            }
+            lastSquareTouched = cell;
+            // Until the first merge ever, only the middle column takes input.
+            if (DataManager.THIS.data.level == 0 && cell.col != 2)
+            {
+                lastSquareTouched = null;
+            }
+        }
+        else
+        {
+            lastSquareTouched = null;
+            if (selectedCol != -1)
+            {
+                Board.THIS.UnselectCol(selectedCol, false);
+            }
+            selectedCol = -1;
+        }
+        if (lastSquareTouched is not null && lastSquareTouched.col != selectedCol)
+        {
+            if (selectedCol != -1)
+            {
+                Board.THIS.UnselectCol(selectedCol, false);
+            }
+            selectedCol = lastSquareTouched.col;
+            if (DataManager.THIS.booster == BoosterType.NONE)
+            {
+                Board.THIS.SelectCol(selectedCol);
+            }
+        }
+    }
+
+    private void Release()
+    {
+        if (lastSquareTouched is { } cell)
+        {
+            switch (DataManager.THIS.booster)
+            {
+                case BoosterType.SWIPE:
+                    Swipe(cell);
+                    break;
+                case BoosterType.HAMMER:
+                    Hammer(cell);
+                    break;
+                case BoosterType.NONE:
+                    CreateItem(cell);
+                    break;
+            }
+            lastSquareTouched = null;
+        }
+        if (selectedCol != -1)
+        {
+            Board.THIS.UnselectCol(selectedCol, true);
+            selectedCol = -1;
+        }
+    }
+
+    /// <summary>The drop move for the column of <paramref name="square"/>.</summary>
+    public void CreateItem(Square square)
+    {
+        Snapshot();
+        var board = Board.THIS;
+        var queue = NextTiles.THIS;
+        var audio = AudioManager.THIS;
+        var top = board.GetSquare(square.col, board.maxRows - 1)!;
+        float wait;
+        if (top.item is { } topItem)
+        {
+            if (topItem.level != queue.next[0])
+            {
+                return;
+            }
+            audio.PlaySound("Fall");
+            audio.PlaySound("Merge");
+            topItem.next = 1;
+            topItem.Change(0);
+            wait = 0.25f;
+        }
+        else
+        {
+            audio.PlaySound("Fall");
+            var obj = SceneObject.Instantiate(itemPrefab, Owner, active: true);
+            obj.Position = top.Owner.Position;
+            var item = obj.GetComponent<Item>()!;
+            item.InitItem(queue.next[0]);
+            items.Add(item);
+            var target = board.LastInCol(square.col)!;
+            target.item = item;
+            item.square = target;
+            wait = (board.maxRows - target.row) * 0.025f;
+            Scene.Tweens.MoveY(obj, target.Owner.Position.Y, wait).OnComplete(static () => AudioManager.THIS.PlaySound("Collision"));
+        }
+        Moves++;
+        queue.Move();
+        StartSequence(ICheckMatches(wait));
+    }
+
+    /// <summary>Settles the board: waits, merges every group at once, lets tiles fall, until still.</summary>
+    public IEnumerator<Wait> ICheckMatches(float wait)
+    {
+        dragBlocked = true;
+        Settling = true;
+        if (wait != 0)
+        {
+            yield return Wait.Seconds(wait);
+        }
+        else
+        {
+            yield return Wait.Seconds(0.35f);
+            Fall();
+            yield return Wait.Seconds(0.35f);
+            yield return Wait.Seconds(0f);
+        }
+        while (true)
+        {
+            if (!CheckCombines())
+            {
+                dragBlocked = false;
+                Settling = false;
+                if (CheckLose())
+                {
+                    AudioManager.THIS.PlaySound("Lose");
+                    UIManager.THIS.OpenPopup("NoMoves");
+                }
+                UIManager.THIS.Tutorial();
+                yield break;
+            }
+            foreach (var c in combines)
+            {
+                c.Melt();
+            }
+            yield return Wait.Seconds(0.35f);
+            while (CheckFalling())
+            {
+                Fall();
+                yield return Wait.Seconds(0.35f);
+            }
+        }
+    }
+
+    /// <summary>One settling pass: bottom-up in every column, so one pass closes every gap.</summary>
+    public void Fall()
+    {
+        var board = Board.THIS;
+        for (var c = 0; c < board.maxCols; c++)
+        {
+            for (var r = 0; r < board.maxRows; r++)
+            {
+                var item = board.GetItem(c, r);
+                if (item is not null && item.CheckEmptySquare() is not null)
+                {
+                    item.Fall();
+                }
+            }
+        }
+    }
+
+    public bool CheckFalling()
+    {
+        foreach (var item in items)
+        {
+            if (item.CheckEmptySquare() is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Lost when every top cell is full and none of them equals the next tile.</summary>
+    public bool CheckLose()
+    {
+        UIManager.THIS.UpdateBoosters();
+        var board = Board.THIS;
+        var next = NextTiles.THIS.next;
+        for (var c = 0; c < board.maxCols; c++)
+        {
+            var top = board.GetSquare(c, board.maxRows - 1);
+            if (top is null)
+            {
+                continue;
+            }
+            if (top.item is null || (next.Count > 0 && top.item.level == next[0]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void DestroyItem(SceneObject item)
+    {
+        if (item.GetComponent<Item>() is { } i)
+        {
+            items.Remove(i);
+        }
+        item.Destroy();
+    }
+
+    /// <summary>Scans the tile list from its end and collects every merge group.</summary>
+    public bool CheckCombines()
+    {
+        var grouped = new HashSet<Item>();
+        combines = [];
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var t = items[i];
+            if (grouped.Contains(t))
+            {
+                continue;
+            }
+            var group = new List<Item> { t };
+            t.CheckCombine(group);
+            if (group.Count > 1)
+            {
+                grouped.UnionWith(group);
+                combines.Add(new Combine(t.level, group));
+            }
+        }
+        return combines.Count > 0;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Vorkana.Game.Platform;
+
+/// <summary>
+/// Builds scene objects from layout files (JSON). A file names its root ("World" or "Canvas") and
+/// lists objects with their position, scale, components and children. Component types come only
+/// from the registered table; their members are set by name; "@path" values are references to
+/// objects or components ("@/World/Board" absolute, "@Text" relative to the object itself).
+/// Objects are attached, and so woken, only after every reference of every file is set.
+/// </summary>
+public sealed class LayoutLoader
+{
+    private readonly Scene scene;
+    private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> byPath = new(StringComparer.Ordinal);
+    private readonly List<(Component component, MemberInfo member, JsonElement value, SceneObject self, string file)> references = [];
+    private readonly List<(SceneObject obj, SceneObject root)> tops = [];
+    private readonly List<(SceneObject parent, JsonElement node, string file)> copies = [];
+
+    public LayoutLoader(Scene scene)
+    {
+        this.scene = scene;
+        foreach (var t in new[] { typeof(SpriteRenderer), typeof(TextLabel), typeof(UiImage), typeof(UiButton), typeof(BoxCollider2D) })
+        {
+            Register(t);
+        }
+    }
+
+    public void Register(Type componentType)
+    {
+        if (!typeof(Component).IsAssignableFrom(componentType) || componentType.IsAbstract)
+        {
+            throw new ArgumentException($"{componentType.Name} is not a component type");
+        }
+        types[componentType.Name] = componentType;
+    }
+
+    public IReadOnlyCollection<string> ComponentTypeNames => types.Keys;
+
+    /// <summary>Reads one layout file's objects; nothing is attached until <see cref="Finish"/>.</summary>
+    public void Load(string file)
+    {
+        var camera = scene.Camera;
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var name = Path.GetFileName(file);
+        var rootName = doc.RootElement.GetProperty("root").GetString();
+        var root = rootName == "World" ? scene.World : rootName == "Canvas" ? scene.Canvas
+            : throw new LayoutException($"{name}: root must be World or Canvas, not '{rootName}'");
+        if (doc.RootElement.TryGetProperty("camera", out var cam))
+        {
+            camera.Position = new Vector2(cam.GetProperty("position")[0].GetSingle(), cam.GetProperty("position")[1].GetSingle());
+            camera.OrthographicSize = cam.GetProperty("size").GetSingle();
+        }
+        foreach (var node in doc.RootElement.GetProperty("objects").EnumerateArray())
+        {
+            tops.Add((Build(node, "/" + root.Name, name), root));
+        }
+    }
+
+    /// <summary>Sets every reference, then attaches the objects to their roots in file order.</summary>
+    public void Finish()
+    {
+        foreach (var (component, member, value, self, file) in references)
+        {
+            SetMember(component, member, Resolve(value, MemberType(member), self, file));
+        }
+        references.Clear();
+        // Copies are made once their templates are wired, so the copies' own links point inside them.
+        foreach (var (parent, node, file) in copies)
+        {
+            var from = node.GetProperty("copyOf").GetString()!;
+            var template = byPath.GetValueOrDefault(from) ?? throw new LayoutException($"{file}: copyOf '{from}' finds no object");
+            var copy = SceneObject.Instantiate(template, parent, node.TryGetProperty("active", out var a) ? a.GetBoolean() : null);
+            copy.Name = node.GetProperty("name").GetString()!;
+            if (node.TryGetProperty("pos", out var pos))
+            {
+                copy.LocalPosition = ReadVector3(pos, 0f);
+            }
+        }
+        copies.Clear();
+        foreach (var (obj, root) in tops)
+        {
+            obj.SetParent(root);
+        }
+        tops.Clear();
+    }
+
+    private SceneObject Build(JsonElement node, string parentPath, string file)
+    {
+        var name = node.GetProperty("name").GetString() ?? throw new LayoutException($"{file}: object without a name");
+        var path = parentPath + "/" + name;
+        var obj = new SceneObject(scene, name);
+        byPath[path] = obj;
+        if (node.TryGetProperty("active", out var active))
+        {
+            obj.SetActive(active.GetBoolean());
+        }
+        if (node.TryGetProperty("pos", out var pos))
+        {
+            obj.LocalPosition = ReadVector3(pos, 0f);
+        }
+        if (node.TryGetProperty("scale", out var scale))
+        {
+            obj.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector3(scale, 1f);
+        }
+        if (node.TryGetProperty("rot", out var rot))
+        {
+            obj.LocalRotation = rot.GetSingle();
+        }
+        if (node.TryGetProperty("components", out var comps))
+        {
+            foreach (var c in comps.EnumerateArray())
+            {
+                obj.AddComponent(BuildComponent(c, obj, file, path));
+            }
+        }
+        if (node.TryGetProperty("children", out var children))
+        {
+            foreach (var child in children.EnumerateArray())
+            {
+                if (child.TryGetProperty("copyOf", out _))
+                {
+                    copies.Add((obj, child.Clone(), file));
+                }
+                else
+                {
+                    Build(child, path, file).SetParent(obj);
+                }
+            }
+        }
+        return obj;
+    }
+
+    private Component BuildComponent(JsonElement c, SceneObject obj, string file, string path)
+    {
+        var typeName = c.GetProperty("type").GetString() ?? "";
+        if (!types.TryGetValue(typeName, out var type))
+        {
+            throw new LayoutException($"{file}: {path}: unknown component type '{typeName}'");
+        }
+        var component = (Component)Activator.CreateInstance(type)!;
+        foreach (var p in c.EnumerateObject())
+        {
+            if (p.Name == "type")
+            {
+                continue;
+            }
+            var member = FindMember(type, p.Name) ?? throw new LayoutException($"{file}: {path}: {typeName} has no member '{p.Name}'");
+            if (IsReference(p.Value))
+            {
+                references.Add((component, member, p.Value.Clone(), obj, file));
+            }
+            else
+            {
+                SetMember(component, member, Convert(p.Value, MemberType(member), $"{file}: {path}: {typeName}.{p.Name}"));
+            }
+        }
+        return component;
+    }
+
+    private static bool IsReference(JsonElement v) =>
+        (v.ValueKind == JsonValueKind.String && v.GetString()!.StartsWith('@'))
+        || (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > 0 && v[0].ValueKind == JsonValueKind.String && v[0].GetString()!.StartsWith('@'));
+
+    private object? Resolve(JsonElement v, Type type, SceneObject self, string file)
+    {
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            var itemType = type.GetGenericArguments()[0];
+            foreach (var e in v.EnumerateArray())
+            {
+                list.Add(Resolve(e, itemType, self, file));
+            }
+            return list;
+        }
+        var path = v.GetString()![1..];
+        var target = path.StartsWith('/') ? byPath.GetValueOrDefault(path) : self.Find(path);
+        if (target is null)
+        {
+            throw new LayoutException($"{file}: {self.Name}: reference '{path}' finds no object");
+        }
+        if (type == typeof(SceneObject))
+        {
+            return target;
+        }
+        foreach (var c in target.Components)
+        {
+            if (type.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+        throw new LayoutException($"{file}: {self.Name}: '{path}' has no {type.Name}");
+    }
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        return (MemberInfo?)type.GetField(name, flags) ?? type.GetProperty(name, flags)
+            ?? (MemberInfo?)type.GetField(name, flags | BindingFlags.IgnoreCase) ?? type.GetProperty(name, flags | BindingFlags.IgnoreCase);
+    }
+
+    private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    private static void SetMember(Component c, MemberInfo m, object? value)
+    {
+        if (m is FieldInfo f)
+        {
+            f.SetValue(c, value);
+        }
+        else
+        {
+            ((PropertyInfo)m).SetValue(c, value);
+        }
+    }
+
+    private static object? Convert(JsonElement v, Type t, string where)
+    {
+        try
+        {
+            if (t == typeof(float))
+            {
+                return v.GetSingle();
+            }
+            if (t == typeof(int))
+            {
+                return v.GetInt32();
+            }
+            if (t == typeof(double))
+            {
+                return v.GetDouble();
+            }
+            if (t == typeof(bool))
+            {
+                return v.GetBoolean();
+            }
+            if (t == typeof(string))
+            {
+                return v.GetString();
+            }
+            if (t.IsEnum)
+            {
+                return Enum.Parse(t, v.GetString()!, ignoreCase: false);
+            }
+            if (t == typeof(Vector2))
+            {
+                return v.ValueKind == JsonValueKind.Number ? new Vector2(v.GetSingle()) : new Vector2(v[0].GetSingle(), v[1].GetSingle());
+            }
+            if (t == typeof(Vector3))
+            {
+                return ReadVector3(v, 0f);
+            }
+            if (t == typeof(Rgba))
+            {
+                return v.ValueKind == JsonValueKind.String ? Rgba.Parse(v.GetString()!)
+                    : new Rgba(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
+            }
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var list = (IList)Activator.CreateInstance(t)!;
+                var itemType = t.GetGenericArguments()[0];
+                foreach (var e in v.EnumerateArray())
+                {
+                    list.Add(Convert(e, itemType, where));
+                }
+                return list;
+            }
+        }
+        catch (Exception e) when (e is not LayoutException)
+        {
+            throw new LayoutException($"{where}: cannot read {v.GetRawText()} as {t.Name}: {e.Message}");
+        }
+        throw new LayoutException($"{where}: members of type {t.Name} cannot be set from a layout");
+    }
+
+    private static Vector3 ReadVector3(JsonElement v, float defaultZ) =>
+        new(v[0].GetSingle(), v[1].GetSingle(), v.GetArrayLength() > 2 ? v[2].GetSingle() : defaultZ);
+}
+
+public sealed class LayoutException(string message) : Exception(message);

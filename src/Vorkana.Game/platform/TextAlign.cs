@@ -1,0 +1,3 @@
+namespace Vorkana.Game.Platform;
+
+public enum TextAlign { Center, Left, Right }
