@@ -4,6 +4,7 @@ using Vorkana.Game.Core;
 using Vorkana.Game.Platform;
 using Vorkana.Game.Progress;
 using Vorkana.Game.Services;
+using Vorkana.Game.UI;
 
 namespace Vorkana.Tests;
 
@@ -28,9 +29,17 @@ public sealed class TestGame : IDisposable
         {
             Data.data.level = bestLevel;
         }
-        // Start-up: the board is built and the first game opens its input after a second.
+        // Start-up: the board is built and the first game opens its input after a second;
+        // a seasoned player is asked for a start instead, and takes the free one.
         Host.Run(1.2f);
+        if (UIManager.THIS.popups.Count > 0)
+        {
+            Queue.Generate(0);
+            Step();
+        }
     }
+
+    public UIManager UI => UIManager.THIS;
 
     public GameHost Host { get; }
 
