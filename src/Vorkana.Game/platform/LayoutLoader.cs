@@ -20,7 +20,7 @@ public sealed class LayoutLoader
     private readonly Dictionary<string, SceneObject> byPath = new(StringComparer.Ordinal);
     private readonly List<(Component component, MemberInfo member, JsonElement value, SceneObject self, string file)> references = [];
     private readonly List<(SceneObject obj, SceneObject root)> tops = [];
-    private readonly List<(SceneObject parent, JsonElement node, string file)> copies = [];
+    private readonly List<(SceneObject parent, int index, JsonElement node, string file)> copies = [];
 
     public LayoutLoader(Scene scene)
     {
@@ -71,12 +71,13 @@ public sealed class LayoutLoader
         }
         references.Clear();
         // Copies are made once their templates are wired, so the copies' own links point inside them.
-        foreach (var (parent, node, file) in copies)
+        foreach (var (parent, index, node, file) in copies)
         {
             var from = node.GetProperty("copyOf").GetString()!;
             var template = byPath.GetValueOrDefault(from) ?? throw new LayoutException($"{file}: copyOf '{from}' finds no object");
             var copy = SceneObject.Instantiate(template, parent, node.TryGetProperty("active", out var a) ? a.GetBoolean() : null);
             copy.Name = node.GetProperty("name").GetString()!;
+            copy.SetSiblingIndex(index);
             if (node.TryGetProperty("pos", out var pos))
             {
                 copy.LocalPosition = ReadVector3(pos, 0f);
@@ -125,7 +126,7 @@ public sealed class LayoutLoader
             {
                 if (child.TryGetProperty("copyOf", out _))
                 {
-                    copies.Add((obj, child.Clone(), file));
+                    copies.Add((obj, obj.Children.Count + copies.Count(c => c.parent == obj), child.Clone(), file));
                 }
                 else
                 {

@@ -162,6 +162,18 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Moves this object to position <paramref name="index"/> among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+        Parent.children.Remove(this);
+        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Scene.Touch();
+    }
+
     public void SetActive(bool active)
     {
         if (activeSelf == active)

@@ -110,5 +110,6 @@ internal sealed class ValueTween<T> : Tween
 
     protected override void Begin() => start = get();
 
-    protected override void Apply(float t) => set(lerp(start, end, t));
+    // The last step lands exactly on the end value.
+    protected override void Apply(float t) => set(t >= 1f ? end : lerp(start, end, t));
 }
