@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Vorkana.Bench;
+
+/// <summary>
+/// Whole-process figures of the built desktop game in a real window under Xvfb: CPU over 10 s of
+/// a standing board once start-up has settled, and peak resident memory.
+/// </summary>
+public static class Window
+{
+    public static int Run(string[] args)
+    {
+        _ = args;
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.WriteLine("window figures are measured on Linux under Xvfb");
+            return 0;
+        }
+        var game = FindGame();
+        if (game is null)
+        {
+            Console.Error.WriteLine("build the game first: dotnet build -c Release src/Vorkana");
+            return 2;
+        }
+        var display = ":" + (90 + Environment.ProcessId % 500);
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true })!;
+        var data = Directory.CreateTempSubdirectory("vorkana-bench-").FullName;
+        try
+        {
+            Thread.Sleep(1000);
+            var psi = new ProcessStartInfo("dotnet", $"\"{game}\" --seed 1 --data-dir \"{data}\"") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            using var p = Process.Start(psi)!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            Thread.Sleep(6000);
+            var cpu0 = CpuSeconds(p.Id);
+            Thread.Sleep(10000);
+            var cpu1 = CpuSeconds(p.Id);
+            var peak = PeakMegabytes(p.Id);
+            Process.Start("kill", $"-TERM {p.Id}")!.WaitForExit();
+            var exited = p.WaitForExit(10000);
+            Console.WriteLine("| window figure | value | goal |");
+            Console.WriteLine("|---|---|---|");
+            Console.WriteLine($"| CPU over 10 s of a standing board | {cpu1 - cpu0:0.000} s | <= 0.05 s |");
+            Console.WriteLine($"| peak resident memory | {peak:0.0} MB | |");
+            Console.WriteLine($"| exit after SIGTERM | {(exited ? p.ExitCode.ToString(CultureInfo.InvariantCulture) : "still running")} | 0 |");
+            return 0;
+        }
+        finally
+        {
+            xvfb.Kill();
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static string? FindGame()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            foreach (var config in new[] { "Release", "Debug" })
+            {
+                var dll = Path.Combine(dir.FullName, "src", "Vorkana", "bin", config, "net10.0", "Vorkana.dll");
+                if (File.Exists(dll))
+                {
+                    return dll;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>User plus system time of a process, from /proc.</summary>
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // Fields 14 and 15 of stat, counted after the command name.
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
+
+    private static double PeakMegabytes(int pid)
+    {
+        var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+    }
+}
