@@ -1,0 +1,37 @@
+namespace Vorkana.Game.Platform;
+
+/// <summary>
+/// Files that survive a crash: written beside their final place, flushed to disk, then renamed
+/// over it; a file that cannot be read is moved aside, never overwritten or deleted.
+/// </summary>
+public static class AtomicFile
+{
+    private const string TempSuffix = ".tmp";
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + TempSuffix;
+        using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            s.Write(bytes);
+            s.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Moves a file that could not be read to a new name beside it and returns that name.</summary>
+    public static string MoveAside(string path, string why, Log log)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.damaged-{stamp}";
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{path}.damaged-{stamp}-{n}";
+        }
+        File.Move(path, aside);
+        log.Warning($"{System.IO.Path.GetFileName(path)} could not be read ({why}); its bytes were kept in {aside}");
+        return aside;
+    }
+}
