@@ -3,12 +3,15 @@ namespace Vorkana.Game;
 /// <summary>The read-only data the game is built from, loaded once from the content folder.</summary>
 public sealed class GameContent
 {
-    private GameContent(string dir, Elements elements, List<Rgba> colors)
+    private GameContent(string dir, Elements elements, List<Rgba> colors, Info info)
     {
         Directory = dir;
         Elements = elements;
         Colors = colors;
+        Info = info;
     }
+
+    public Info Info { get; }
 
     public string Directory { get; }
 
@@ -26,6 +29,8 @@ public sealed class GameContent
     {
         dir ??= DefaultDirectory;
         var (elements, colors) = Elements.Load(dir);
-        return new GameContent(dir, elements, colors);
+        var info = System.Text.Json.JsonSerializer.Deserialize<Info>(File.ReadAllText(Path.Combine(dir, "prices.json")), new System.Text.Json.JsonSerializerOptions { IncludeFields = true })
+            ?? throw new InvalidDataException("prices.json is empty");
+        return new GameContent(dir, elements, colors, info);
     }
 }

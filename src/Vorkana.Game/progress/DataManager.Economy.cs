@@ -2,9 +2,28 @@ namespace Vorkana.Game.Progress;
 
 public sealed partial class DataManager
 {
+    public Info info = new();
     public int coinsToAdd;
     public int score;
     public int level;
+
+    /// <summary>Best-score windows that report an achievement when the new best lands inside.</summary>
+    private static readonly (int from, int to, string id)[] ScoreAchievements =
+    [
+        (2001, 2117, "achievement_3"), (5001, 5117, "achievement_5"), (250001, 250199, "achievement_7"), (500001, 500199, "achievement_8"),
+    ];
+
+    private static readonly (int level, string id)[] LevelAchievements =
+    [
+        (10, "achievement_1"), (25, "achievement_4"), (50, "achievement_6"), (100, "achievement_9"), (118, "achievement_10"),
+    ];
+
+    /// <summary>The coin packs the store sells, by product id.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Packs = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["coins.1000"] = 1000, ["coins.3000"] = 3000, ["coins.6000"] = 6000,
+        ["coins.15000"] = 15000, ["coins.30000"] = 30000, ["coins.60000"] = 60000,
+    };
 
     /// <summary>The current game's score; writing adds, writing 0 resets.</summary>
     public int Score
@@ -14,13 +33,22 @@ public sealed partial class DataManager
         {
             var from = score;
             score = value == 0 ? 0 : score + value;
-            UIManager.THIS.Score(from, score);
+            UIManager.THIS.Score(value == 0 ? 0 : from, score);
             if (score <= data.highScore)
             {
                 return;
             }
             UIManager.THIS.HighScore(data.highScore, score);
             data.highScore = score;
+            SaveData();
+            foreach (var (lo, hi, id) in ScoreAchievements)
+            {
+                if (score >= lo && score <= hi)
+                {
+                    NetworkManager.THIS?.UpdateAchievements(id, 100f);
+                }
+            }
+            SaveData();
         }
     }
 
@@ -38,31 +66,70 @@ public sealed partial class DataManager
             if (value > level)
             {
                 level = value;
+                if (value >= 8 && UIManager.THIS.state == State.GAME && GameManager.THIS.snapshots.Count > 0)
+                {
+                    UIManager.THIS.UnlockTile();
+                }
+                NetworkManager.THIS?.UpdateLeaderBoard("elements", value);
             }
-            if (level > data.level)
+            if (level <= data.level)
             {
-                data.level = level;
+                return;
             }
+            if (level is >= 2 and <= 10)
+            {
+                NetworkManager.THIS?.FTUE(level);
+            }
+            foreach (var (at, id) in LevelAchievements)
+            {
+                if (level == at)
+                {
+                    NetworkManager.THIS?.UpdateAchievements(id, 100f);
+                }
+            }
+            data.level = level;
+            SaveData();
         }
     }
 
-    /// <summary>The balance; writing adds (negative takes).</summary>
+    /// <summary>The balance; writing adds (negative takes). It never goes below zero.</summary>
     public int Coins
     {
         get => data.coins;
         set
         {
             var from = data.coins;
-            data.coins = Math.Max(0, from + value);
-            UIManager.THIS.Coins(from, data.coins);
+            var to = Math.Max(0, from + value);
+            UIManager.THIS.Coins(from, to);
+            data.coins = to;
+            SaveData();
         }
     }
 
-    /// <summary>The price table: key to coins. Filled from content once the shop exists.</summary>
-    public Dictionary<string, int> prices = new(StringComparer.Ordinal);
+    /// <summary>Grants coins with the flying coins, one second later; 0 or less pays what is pending.</summary>
+    public void AddCoins(int add)
+    {
+        if (add >= 1)
+        {
+            coinsToAdd = add;
+        }
+        var widget = UIManager.THIS.coinsAnimation;
+        widget?.SetActive(true);
+        AudioManager.THIS.PlaySound("CoinsUnlocked");
+        var seq = Scene.Sequences;
+        seq.Delay(1f, () =>
+        {
+            Coins = coinsToAdd;
+            coinsToAdd = 0;
+        }, this);
+        seq.Delay(2f, () => widget?.SetActive(false), this);
+    }
 
-    public int GetProductPrice(string key) =>
-        prices.TryGetValue(key, out var p) ? p : throw new KeyNotFoundException($"price key '{key}' is missing from the price table");
+    public void SpendCoins(int spend)
+    {
+        Coins = -spend;
+        AudioManager.THIS.PlaySound("Cash");
+    }
 
     /// <summary>Whether the balance covers the price of <paramref name="key"/>; opens the store when not.</summary>
     public bool HasCoins(string key)
@@ -75,9 +142,32 @@ public sealed partial class DataManager
         return data.coins >= p;
     }
 
-    public void SpendCoins(int spend)
+    /// <summary>The price of <paramref name="key"/>; a key missing from the table is a content fault and throws.</summary>
+    public int GetProductPrice(string key)
     {
-        Coins = -spend;
-        AudioManager.THIS.PlaySound("Cash");
+        foreach (var p in info.products)
+        {
+            if (string.Equals(p.key, key, StringComparison.Ordinal))
+            {
+                return p.price;
+            }
+        }
+        throw new KeyNotFoundException($"price key '{key}' is missing from the price table");
+    }
+
+    /// <summary>Credits a bought coin pack with the animation, one second later.</summary>
+    public void Purchase(string code)
+    {
+        if (Packs.TryGetValue(code, out var coins))
+        {
+            coinsToAdd = coins;
+        }
+        AddCoins(-1);
+        NetworkManager.THIS?.AnalitysEvent("purchase", code);
+    }
+
+    /// <summary>Writes the record; the save file lands with the progress record.</summary>
+    public void SaveData()
+    {
     }
 }

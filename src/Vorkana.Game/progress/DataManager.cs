@@ -23,6 +23,7 @@ public sealed partial class DataManager : Behaviour
         var content = Scene.Services.Get<GameContent>();
         elements = content.Elements;
         colors = content.Colors;
+        info = content.Info;
     }
 
     /// <summary>The palette colour of element <paramref name="level"/> (1..118).</summary>

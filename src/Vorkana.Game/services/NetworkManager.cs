@@ -10,9 +10,14 @@ public sealed class NetworkManager : Behaviour
 
     protected internal override void Start() => instance = this;
 
-    public void AnalitysEvent(string key, string value)
-    {
-        _ = key;
-        _ = value;
-    }
+    /// <summary>What was reported, newest last; the local game services keep these.</summary>
+    public List<(string what, string id, double value)> Reports { get; } = [];
+
+    public void AnalitysEvent(string key, string value) => Reports.Add(("event " + key, value, 0));
+
+    public void UpdateLeaderBoard(string key, int score) => Reports.Add(("leaderboard", key, score));
+
+    public void UpdateAchievements(string achievementId, float percentageCompleted) => Reports.Add(("achievement", achievementId, percentageCompleted));
+
+    public void FTUE(int step) => Reports.Add(("ftue", "", step));
 }

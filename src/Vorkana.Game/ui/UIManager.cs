@@ -13,6 +13,9 @@ public sealed partial class UIManager : Behaviour
 
     public State state = State.MENU;
 
+    /// <summary>The flying-coins widget; null until the counters have one.</summary>
+    public SceneObject? coinsAnimation;
+
     /// <summary>Popups open now, oldest first.</summary>
     public readonly List<SceneObject> popups = [];
 
@@ -53,6 +56,11 @@ public sealed partial class UIManager : Behaviour
 
     /// <summary>Refreshes the booster bar; the bar arrives with the boosters.</summary>
     public void UpdateBoosters()
+    {
+    }
+
+    /// <summary>Starts the unlock view once the turn has ended; the view arrives with the boosters.</summary>
+    public void UnlockTile()
     {
     }
 

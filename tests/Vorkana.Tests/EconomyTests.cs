@@ -1,0 +1,135 @@
+using Vorkana.Game.Services;
+
+namespace Vorkana.Tests;
+
+public class EconomyTests
+{
+    private static List<string> Achievements(TestGame g) =>
+        [.. NetworkManager.THIS!.Reports.Where(r => r.what == "achievement").Select(r => r.id)];
+
+    [Theory]
+    [InlineData(2000, 50, "achievement_3")]
+    [InlineData(2000, 117, "achievement_3")]
+    [InlineData(2000, 118, null)]
+    [InlineData(5000, 1, "achievement_5")]
+    [InlineData(250000, 199, "achievement_7")]
+    [InlineData(500100, 99, "achievement_8")]
+    [InlineData(1000, 1500, null)]
+    public void A_new_best_score_inside_a_window_reports_its_achievement(int best, int gain, string? achievement)
+    {
+        using var g = new TestGame();
+        g.Data.Score = best;
+        NetworkManager.THIS!.Reports.Clear();
+        g.Data.Score = gain;
+        Assert.Equal(best + gain, g.Data.data.highScore);
+        Assert.Equal(achievement is null ? [] : [achievement], Achievements(g));
+    }
+
+    [Fact]
+    public void Resetting_the_score_keeps_the_best()
+    {
+        using var g = new TestGame();
+        g.Data.Score = 40;
+        g.Data.Score = 0;
+        Assert.Equal(0, g.Data.Score);
+        Assert.Equal(40, g.Data.data.highScore);
+        g.Data.Score = 10;
+        Assert.Equal(10, g.Data.Score);
+        Assert.Equal(40, g.Data.data.highScore);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 2, new[] { "ftue 2" })]
+    [InlineData(9, 10, 10, new[] { "ftue 10", "achievement_1" })]
+    [InlineData(20, 25, 25, new[] { "achievement_4" })]
+    [InlineData(60, 50, 60, new string[0])]
+    [InlineData(117, 118, 118, new[] { "achievement_10" })]
+    public void Reaching_a_new_best_element_reports_its_steps(int best, int reached, int newBest, string[] reports)
+    {
+        using var g = new TestGame(bestLevel: best);
+        g.Data.Level = 0;
+        NetworkManager.THIS!.Reports.Clear();
+        g.Data.Level = reached;
+        Assert.Equal(reached, g.Data.Level);
+        Assert.Equal(newBest, g.Data.data.level);
+        var seen = NetworkManager.THIS!.Reports.Where(r => r.what != "leaderboard").Select(r => r.what == "ftue" ? $"ftue {r.value}" : r.id);
+        Assert.Equal(reports, seen);
+        // The game's level is reported whenever it rises.
+        Assert.Contains(("leaderboard", "elements", (double)reached), NetworkManager.THIS!.Reports);
+    }
+
+    [Fact]
+    public void The_game_level_only_rises_until_reset()
+    {
+        using var g = new TestGame();
+        g.Data.Level = 5;
+        g.Data.Level = 3;
+        Assert.Equal(5, g.Data.Level);
+        g.Data.Level = 0;
+        Assert.Equal(0, g.Data.Level);
+        Assert.Equal(5, g.Data.data.level);
+    }
+
+    [Fact]
+    public void Granted_coins_arrive_a_second_later_and_a_second_grant_replaces_the_pending_one()
+    {
+        using var g = new TestGame();
+        var start = g.Data.Coins;
+        g.Data.AddCoins(30);
+        Assert.Contains("CoinsUnlocked", g.Sound.Played);
+        g.Host.Run(0.5f);
+        g.Data.AddCoins(50);
+        g.Host.Run(0.55f);
+        // The first credit pays what is pending then; the second finds nothing left.
+        Assert.Equal(start + 50, g.Data.Coins);
+        g.Host.Run(1f);
+        Assert.Equal(start + 50, g.Data.Coins);
+        Assert.Equal(0, g.Data.coinsToAdd);
+    }
+
+    [Theory]
+    [InlineData("coins.1000", 1000)]
+    [InlineData("coins.60000", 60000)]
+    [InlineData("coins.bogus", 0)]
+    public void A_coin_pack_pays_its_coins_and_is_reported(string code, int coins)
+    {
+        using var g = new TestGame();
+        var start = g.Data.Coins;
+        g.Data.Purchase(code);
+        Assert.Equal(coins, g.Data.coinsToAdd);
+        g.Host.Run(1.1f);
+        Assert.Equal(start + coins, g.Data.Coins);
+        Assert.Contains(("event purchase", code, 0d), NetworkManager.THIS!.Reports);
+    }
+
+    [Fact]
+    public void Spending_more_than_the_balance_never_goes_below_zero_and_a_short_balance_opens_the_store_check()
+    {
+        using var g = new TestGame();
+        g.Data.Coins = -g.Data.Coins + 50;
+        Assert.False(g.Data.HasCoins("_hammer"));
+        Assert.True(g.Data.HasCoins("_forward"));
+        g.Data.SpendCoins(80);
+        Assert.Equal(0, g.Data.Coins);
+        Assert.Contains("Cash", g.Sound.Played);
+    }
+
+    [Fact]
+    public void A_missing_price_key_is_a_content_fault()
+    {
+        using var g = new TestGame();
+        Assert.Throws<KeyNotFoundException>(() => g.Data.GetProductPrice("_HAMMER"));
+    }
+
+    [Fact]
+    public void Every_price_key_the_game_asks_for_is_in_the_table()
+    {
+        using var g = new TestGame();
+        var keys = new List<string> { "_hammer", "_swipe", "_back", "_forward", "_daily_bonus", "_ar" };
+        keys.AddRange(Enumerable.Range(1, 4).Select(i => $"_start_{i}"));
+        keys.AddRange(Enumerable.Range(1, 3).Select(i => $"_video_reward_{i}"));
+        keys.AddRange(Enumerable.Range(0, 8).Select(i => $"_bg_{i}"));
+        keys.AddRange(Enumerable.Range(8, 10).Select(l => "_" + g.Data.ElementName(l).ToLowerInvariant()));
+        Assert.All(keys, k => Assert.True(g.Data.GetProductPrice(k) >= 0, k));
+    }
+}
