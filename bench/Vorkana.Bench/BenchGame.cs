@@ -33,18 +33,7 @@ public sealed class BenchGame : IDisposable
         NextTiles.THIS.next[0] = 2;
     }
 
-    private static void Place(int col, int row, int level)
-    {
-        var game = GameManager.THIS;
-        var cell = Board.THIS.GetSquare(col, row)!;
-        var obj = SceneObject.Instantiate(game.itemPrefab, game.Owner, active: true);
-        obj.Position = cell.Owner.Position;
-        var item = obj.GetComponent<Item>()!;
-        item.InitItem(level);
-        cell.item = item;
-        item.square = cell;
-        game.items.Add(item);
-    }
+    private static void Place(int col, int row, int level) => GameManager.THIS.PlaceItem(Board.THIS.GetSquare(col, row)!, level);
 
     /// <summary>The player's tap on column 1, then frames until the board is still.</summary>
     public int PlayTurn()

@@ -117,18 +117,7 @@ public sealed class TestGame : IDisposable
         }
     }
 
-    public Item PlaceTile(int col, int row, int level)
-    {
-        var cell = Board.GetSquare(col, row)!;
-        var obj = SceneObject.Instantiate(Game.itemPrefab, Game.Owner, active: true);
-        obj.Position = cell.Owner.Position;
-        var item = obj.GetComponent<Item>()!;
-        item.InitItem(level);
-        cell.item = item;
-        item.square = cell;
-        Game.items.Add(item);
-        return item;
-    }
+    public Item PlaceTile(int col, int row, int level) => Game.PlaceItem(Board.GetSquare(col, row)!, level);
 
     /// <summary>Levels of the board as rows, bottom row first.</summary>
     public int[][] Levels()

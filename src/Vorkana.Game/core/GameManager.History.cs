@@ -26,6 +26,19 @@ public sealed partial class GameManager
         _ = square;
     }
 
+    /// <summary>Puts a tile of <paramref name="level"/> in a cell at once, linked both ways, without animation or sound.</summary>
+    public Item PlaceItem(Square cell, int level)
+    {
+        var obj = SceneObject.Instantiate(itemPrefab, Owner, active: true);
+        obj.Position = cell.Owner.Position;
+        var item = obj.GetComponent<Item>()!;
+        item.InitItem(level);
+        cell.item = item;
+        item.square = cell;
+        items.Add(item);
+        return item;
+    }
+
     /// <summary>Clears the board's tiles and the per-game state for a new game.</summary>
     public void ResetData()
     {
