@@ -3,8 +3,9 @@ namespace Vorkana.Game;
 /// <summary>The read-only data the game is built from, loaded once from the content folder.</summary>
 public sealed class GameContent
 {
-    private GameContent(string dir, Elements elements, List<Rgba> colors, Info info)
+    private GameContent(string dir, Elements elements, List<Rgba> colors, Info info, List<Lang> langs)
     {
+        Langs = langs;
         Directory = dir;
         Elements = elements;
         Colors = colors;
@@ -12,6 +13,9 @@ public sealed class GameContent
     }
 
     public Info Info { get; }
+
+    /// <summary>The language tables found in content/lang, in the order of the language list.</summary>
+    public List<Lang> Langs { get; }
 
     public string Directory { get; }
 
@@ -31,6 +35,22 @@ public sealed class GameContent
         var (elements, colors) = Elements.Load(dir);
         var info = System.Text.Json.JsonSerializer.Deserialize<Info>(File.ReadAllText(Path.Combine(dir, "prices.json")), new System.Text.Json.JsonSerializerOptions { IncludeFields = true })
             ?? throw new InvalidDataException("prices.json is empty");
-        return new GameContent(dir, elements, colors, info);
+        var json = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        var langs = new List<Lang>();
+        foreach (var code in DataManager.LangCodes)
+        {
+            var file = Path.Combine(dir, "lang", code + ".json");
+            if (File.Exists(file))
+            {
+                var table = System.Text.Json.JsonSerializer.Deserialize<Lang>(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
+                table.code = code;
+                langs.Add(table);
+            }
+        }
+        if (langs.Count == 0)
+        {
+            throw new InvalidDataException("no language table in content/lang");
+        }
+        return new GameContent(dir, elements, colors, info, langs);
     }
 }

@@ -30,7 +30,9 @@ public sealed class GameHost
     private static readonly Type[] GameComponents =
     [
         typeof(DataManager), typeof(UIManager), typeof(AudioManager), typeof(NetworkManager),
+        typeof(EventManager), typeof(AdsManager), typeof(StoreManager), typeof(IAPManager),
         typeof(GameManager), typeof(Board), typeof(Square), typeof(Item), typeof(NextTiles), typeof(ItemUI),
+        typeof(BoardFrame), typeof(LangText), typeof(CoinsText), typeof(Popup), typeof(CustomToogle), typeof(Rotate),
     ];
 
     public GameHost(GameOptions? options = null)
@@ -42,6 +44,9 @@ public sealed class GameHost
         Scene = new Scene(options.Log, options.Seed);
         Scene.Services.Set(Content);
         Scene.Services.Set(Sound);
+        Directory.CreateDirectory(DataDirectory);
+        Scene.Services.Set(new SaveFile(DataDirectory, Scene.Log));
+        Scene.Services.Set(new PreferenceStore(DataDirectory, Scene.Log));
         var loader = new LayoutLoader(Scene);
         foreach (var t in GameComponents)
         {

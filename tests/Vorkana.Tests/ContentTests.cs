@@ -55,7 +55,7 @@ public class ContentTests
     public void Every_object_the_code_looks_up_exists()
     {
         using var g = new TestGame();
-        string[] paths = ["/Canvas/Popups/NoMoves/Window/Restart", "/Canvas/Popups/Start/Window/Free", "/World/Board/BG", "/World/Board/Item", "/World/Board/Hand", "/Canvas/Game/Score", "/Canvas/Game/Best"];
+        string[] paths = ["/Canvas/UI/Popups/NoMoves/Restart", "/Canvas/UI/Popups/Start/Free", "/World/Board/BG", "/World/Board/Item", "/World/Board/Hand", "/Canvas/UI/Fade", "/Canvas/UI/NextTiles/Home", "/Canvas/UI/Menu/Play/Text"];
         Assert.All(paths, p => Assert.NotNull(g.Scene.Find(p)));
         Assert.NotNull(g.Board.GetSquare(0, 0)!.Owner.Find("Sprite"));
         Assert.NotNull(g.Game.itemPrefab.Find("HL"));

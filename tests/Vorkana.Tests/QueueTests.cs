@@ -81,8 +81,8 @@ public class QueueTests
         Assert.True(g.UI.GetPopUp("Start")!.ActiveSelf);
         Assert.True(g.Game.dragBlocked);
 
-        g.UI.GetPopUp("Start")!.Find("Window/Free")!.GetComponent<Vorkana.Game.Platform.UiButton>()!.Click();
-        Assert.False(g.UI.GetPopUp("Start")!.ActiveSelf);
+        g.UI.GetPopUp("Start")!.Find("Free")!.GetComponent<Vorkana.Game.Platform.UiButton>()!.Click();
+        Assert.False(g.UI.IsShowing("Start"));
         Assert.Equal(1, g.Queue.next[0]);
         Assert.InRange(g.Queue.next[1], 1, 5);
         Assert.False(g.Game.dragBlocked);

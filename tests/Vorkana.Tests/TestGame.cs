@@ -13,14 +13,16 @@ public sealed class TestGame : IDisposable
 {
     private readonly string dataDir;
 
-    public TestGame(int seed = 1, int bestLevel = -1)
+    /// <summary>A game past start-up, on a fresh board (unless <paramref name="play"/> is false: then at the menu or the terms).</summary>
+    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null)
     {
-        dataDir = Directory.CreateTempSubdirectory("vorkana-test-").FullName;
+        this.dataDir = dataDir ?? Directory.CreateTempSubdirectory("vorkana-test-").FullName;
+        ownsDir = dataDir is null;
         Logged = [];
         Sound = new RecordingSoundOutput();
         Host = new GameHost(new GameOptions
         {
-            DataDirectory = dataDir,
+            DataDirectory = this.dataDir,
             Seed = seed,
             Sound = Sound,
             Log = new Log((level, line) => Logged.Add($"{level}: {line}")),
@@ -29,15 +31,32 @@ public sealed class TestGame : IDisposable
         {
             Data.data.level = bestLevel;
         }
-        // Start-up: the board is built and the first game opens its input after a second;
-        // a seasoned player is asked for a start instead, and takes the free one.
+        // Today's bonus counts as claimed, so it does not open over what a test does.
+        Data.Prefs.SetInt("bonus_day", EventManager.THIS.CurrDay());
         Host.Run(1.2f);
-        if (UIManager.THIS.popups.Count > 0)
+        if (!play)
+        {
+            return;
+        }
+        if (UI.IsShowing("Terms"))
+        {
+            UI.ClosePopup("Terms");
+        }
+        else
+        {
+            UI.Play();
+        }
+        Host.Run(1.1f);
+        if (UI.IsShowing("Start"))
         {
             Queue.Generate(0);
             Step();
         }
     }
+
+    private readonly bool ownsDir;
+
+    public string DataDir => dataDir;
 
     public UIManager UI => UIManager.THIS;
 
@@ -136,6 +155,10 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
+        if (!ownsDir)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(dataDir, recursive: true);

@@ -118,7 +118,7 @@ public class TurnTests
         g.Queue.next[0] = 9;
         g.Tap(4);
         g.Settle();
-        g.UI.GetPopUp("NoMoves")!.Find("Window/Restart")!.GetComponent<Vorkana.Game.Platform.UiButton>()!.Click();
+        g.UI.GetPopUp("NoMoves")!.Find("Restart")!.GetComponent<Vorkana.Game.Platform.UiButton>()!.Click();
         g.Host.Run(1f);
         g.Queue.Generate(0);
         g.Step();

@@ -26,6 +26,26 @@ public sealed partial class GameManager
         _ = square;
     }
 
+    /// <summary>Undo; arrives with the boosters.</summary>
+    public void Back()
+    {
+    }
+
+    /// <summary>Skip the next tile; arrives with the boosters.</summary>
+    public void Forward()
+    {
+    }
+
+    /// <summary>After a high unlock the low tiles leave the board; arrives with the unlock view.</summary>
+    public void CheckForRemoveTile()
+    {
+    }
+
+    public IEnumerator<Wait> IRemoveTiles()
+    {
+        yield break;
+    }
+
     /// <summary>Puts a tile of <paramref name="level"/> in a cell at once, linked both ways, without animation or sound.</summary>
     public Item PlaceItem(Square cell, int level)
     {
@@ -39,23 +59,55 @@ public sealed partial class GameManager
         return item;
     }
 
+    /// <summary>Rebuilds the saved game on a freshly created, empty board.</summary>
+    public void LoadGame()
+    {
+        items = [];
+        var data = DataManager.THIS;
+        var saved = data.data.snapshot;
+        foreach (var cell in saved.data)
+        {
+            if (cell.level != 0 && Board.THIS.GetSquare(cell.col, cell.row) is { } square)
+            {
+                PlaceItem(square, cell.level);
+            }
+        }
+        data.Level = saved.level;
+        data.Score = saved.score;
+        var queue = NextTiles.THIS;
+        queue.min = saved.min;
+        queue.max = saved.max;
+        queue.Generate((saved.first, saved.second));
+    }
+
     /// <summary>Clears the board's tiles and the per-game state for a new game.</summary>
     public void ResetData()
     {
         StopSequences();
         Settling = false;
-        for (var i = items.Count - 1; i >= 0; i--)
+        foreach (var s in Board.THIS.squares)
         {
-            items[i].DestroyItem();
+            if (s.item is { } item)
+            {
+                item.Owner.Destroy();
+                s.item = null;
+            }
+        }
+        // Tiles melting away have already left their cells.
+        foreach (var item in items)
+        {
+            item.Owner.Destroy();
         }
         items = [];
         combines = [];
-        snapshots = [];
-        swipeSquares = [];
-        lastSquareTouched = null;
-        selectedCol = -1;
         dragBlocked = true;
+        selectedCol = -1;
+        lastSquareTouched = null;
+        swipeSquares = [];
+        snapshots = [];
         DataManager.THIS.Level = 0;
         DataManager.THIS.Score = 0;
+        NextTiles.THIS.min = 1;
+        NextTiles.THIS.max = 6;
     }
 }

@@ -33,6 +33,8 @@ public sealed partial class GameManager : Behaviour
         instance = this;
         items = [];
         dragBlocked = true;
+        Scene.Actions.Register("GameManager.Back", Back);
+        Scene.Actions.Register("GameManager.Forward", Forward);
     }
 
     protected internal override void Update()

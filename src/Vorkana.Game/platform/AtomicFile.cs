@@ -6,18 +6,21 @@ namespace Vorkana.Game.Platform;
 /// </summary>
 public static class AtomicFile
 {
-    private const string TempSuffix = ".tmp";
+    /// <summary>Where a file is written before it replaces <paramref name="path"/>.</summary>
+    public static string TempPath(string path) => path + ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="beforeReplace">Runs between the flush and the rename (tests fake a crash there).</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + TempSuffix;
+        var temp = TempPath(path);
         using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             s.Write(bytes);
             s.Flush(flushToDisk: true);
         }
+        beforeReplace?.Invoke();
         File.Move(temp, path, overwrite: true);
     }
 

@@ -48,9 +48,11 @@ public sealed class LayoutLoader
         var camera = scene.Camera;
         using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var name = Path.GetFileName(file);
-        var rootName = doc.RootElement.GetProperty("root").GetString();
+        // The root is a scene root, or an object an earlier file made ("/Canvas/UI").
+        var rootName = doc.RootElement.GetProperty("root").GetString() ?? "";
         var root = rootName == "World" ? scene.World : rootName == "Canvas" ? scene.Canvas
-            : throw new LayoutException($"{name}: root must be World or Canvas, not '{rootName}'");
+            : byPath.GetValueOrDefault(rootName) ?? throw new LayoutException($"{name}: root must be World, Canvas or an object of an earlier file, not '{rootName}'");
+        var rootPath = root == scene.World || root == scene.Canvas ? "/" + root.Name : rootName;
         if (doc.RootElement.TryGetProperty("camera", out var cam))
         {
             camera.Position = new Vector2(cam.GetProperty("position")[0].GetSingle(), cam.GetProperty("position")[1].GetSingle());
@@ -58,16 +60,26 @@ public sealed class LayoutLoader
         }
         foreach (var node in doc.RootElement.GetProperty("objects").EnumerateArray())
         {
-            tops.Add((Build(node, "/" + root.Name, name), root));
+            tops.Add((Build(node, rootPath, name), root));
         }
     }
 
     /// <summary>Sets every reference, then attaches the objects to their roots in file order.</summary>
     public void Finish()
     {
-        foreach (var (component, member, value, self, file) in references)
+        // A reference into a copy can only be set once the copy exists; the rest go first, so that
+        // copies are made from fully wired templates.
+        var later = new List<(Component component, MemberInfo member, JsonElement value, SceneObject self, string file)>();
+        foreach (var r in references)
         {
-            SetMember(component, member, Resolve(value, MemberType(member), self, file));
+            if (Exists(r.value, r.self))
+            {
+                SetMember(r.component, r.member, Resolve(r.value, MemberType(r.member), r.self, r.file));
+            }
+            else
+            {
+                later.Add(r);
+            }
         }
         references.Clear();
         // Copies are made once their templates are wired, so the copies' own links point inside them.
@@ -82,8 +94,16 @@ public sealed class LayoutLoader
             {
                 copy.LocalPosition = ReadVector3(pos, 0f);
             }
+            if (node.TryGetProperty("scale", out var scale))
+            {
+                copy.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector3(scale, 1f);
+            }
         }
         copies.Clear();
+        foreach (var (component, member, value, self, file) in later)
+        {
+            SetMember(component, member, Resolve(value, MemberType(member), self, file));
+        }
         foreach (var (obj, root) in tops)
         {
             obj.SetParent(root);
@@ -167,6 +187,23 @@ public sealed class LayoutLoader
     private static bool IsReference(JsonElement v) =>
         (v.ValueKind == JsonValueKind.String && v.GetString()!.StartsWith('@'))
         || (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > 0 && v[0].ValueKind == JsonValueKind.String && v[0].GetString()!.StartsWith('@'));
+
+    private bool Exists(JsonElement v, SceneObject self)
+    {
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var e in v.EnumerateArray())
+            {
+                if (!Exists(e, self))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        var path = v.GetString()![1..];
+        return (path.StartsWith('/') ? byPath.GetValueOrDefault(path) : self.Find(path)) is not null;
+    }
 
     private object? Resolve(JsonElement v, Type type, SceneObject self, string file)
     {

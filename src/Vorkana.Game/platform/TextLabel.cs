@@ -25,6 +25,9 @@ public sealed class TextLabel : Component, IColored
         }
     }
 
+    /// <summary>Sets the text; handy after a lookup that may find no label.</summary>
+    public void SetText(string value) => Text = value;
+
     public Rgba Color
     {
         get => color;

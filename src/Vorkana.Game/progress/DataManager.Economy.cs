@@ -165,9 +165,4 @@ public sealed partial class DataManager
         AddCoins(-1);
         NetworkManager.THIS?.AnalitysEvent("purchase", code);
     }
-
-    /// <summary>Writes the record; the save file lands with the progress record.</summary>
-    public void SaveData()
-    {
-    }
 }

@@ -1,8 +1,8 @@
 namespace Vorkana.Game.Progress;
 
 /// <summary>
-/// Owns every persistent value and the game's static data (catalogue, palette). The record lives in
-/// memory for now; the save file writes it.
+/// Owns every persistent value (the saved record and the preferences) and the game's static data
+/// (catalogue, palette, prices, language tables).
 /// </summary>
 public sealed partial class DataManager : Behaviour
 {
@@ -11,7 +11,7 @@ public sealed partial class DataManager : Behaviour
 
     public static DataManager THIS => instance!;
 
-    public Data data = new() { coins = 250 };
+    public Data data = new();
     public Elements elements = new();
     public List<Rgba> colors = [];
     public BoosterType booster = BoosterType.NONE;
@@ -24,6 +24,10 @@ public sealed partial class DataManager : Behaviour
         elements = content.Elements;
         colors = content.Colors;
         info = content.Info;
+        Prefs = Scene.Services.Find<PreferenceStore>() ?? Prefs;
+        LoadLanguages(content);
+        LoadData();
+        RegisterActions();
     }
 
     /// <summary>The palette colour of element <paramref name="level"/> (1..118).</summary>

@@ -1,8 +1,8 @@
 namespace Vorkana.Game.UI;
 
 /// <summary>
-/// Owns the screen state and the popups. Until the menu exists the game screen is the whole
-/// application: the board is built and a game starts as soon as the scene runs.
+/// The one screen controller: the screen state, the start-up sequence, the moves between the
+/// menu and the game screen, the counters, the showcase and skins, and the popup manager.
 /// </summary>
 public sealed partial class UIManager : Behaviour
 {
@@ -11,50 +11,73 @@ public sealed partial class UIManager : Behaviour
 
     public static UIManager THIS => instance!;
 
-    public State state = State.MENU;
-
-    /// <summary>The flying-coins widget; null until the counters have one.</summary>
+    public SceneObject? bg;
+    public SceneObject popUpBG = null!;
+    public List<SceneObject> popups = [];
+    public List<TextLabel> scoreTexts = [];
+    public List<TextLabel> highScoreTexts = [];
+    public List<TextLabel> coinTexts = [];
+    public List<CustomToogle> backgrounds = [];
+    public List<string> materialBackgrounds = [];
+    public SpriteRenderer? background;
+    public List<UiImage> skinComponents = [];
+    public List<Rgba> skinComponentColors = [];
+    public SceneObject leaderboard = null!;
+    public SceneObject coins = null!;
+    public SceneObject coinsFG = null!;
     public SceneObject? coinsAnimation;
-
-    /// <summary>Popups open now, oldest first.</summary>
-    public readonly List<SceneObject> popups = [];
+    public SceneObject menu = null!;
+    public SceneObject score = null!;
+    public SceneObject nexTiles = null!;
+    public SceneObject bottomPanel = null!;
+    public SceneObject? unselect;
+    public SceneObject? boosterPic;
+    public SceneObject? boosterText;
+    public SceneObject tutorial = null!;
+    public SceneObject? forward;
+    public SceneObject? back;
+    public SceneObject? hammer;
+    public SceneObject? swipe;
+    public State state = State.MENU;
+    public List<SceneObject> openedPopups = [];
+    public UiButton prev = null!;
+    public UiButton next = null!;
+    public ItemUI menuItem = null!;
+    public bool wait;
 
     protected internal override void Awake()
     {
         instance = this;
         state = State.MENU;
-        var actions = Scene.Actions;
-        actions.Register("UIManager.Restart", Restart);
-        actions.Register("UIManager.ClosePopup", ClosePopup);
-        actions.Register("NextTiles.Generate", arg => NextTiles.THIS.Generate(int.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)));
+        Owner.Child("Fade")?.SetActive(true);
+        RegisterActions();
     }
 
     protected internal override void Start()
     {
-        Board.THIS.CreateBoard(5, 7);
-        NewGame();
+        instance = this;
+        // The popup windows and the cover come from later layout files; the cover stays on top.
+        if (Owner.Child("Popups") is { } all)
+        {
+            popups = [.. all.Children];
+        }
+        Owner.Child("Fade")?.SetAsLastSibling();
+        ActivateBackground(DataManager.THIS.data.background);
+        StartSequence(Init());
+        NetworkManager.THIS?.FTUE(0);
     }
 
-    /// <summary>A fresh game on the standing board.</summary>
-    public void Restart()
+    /// <summary>Quitting during a game that can still move keeps the board for the next run.</summary>
+    protected internal override void OnQuit()
     {
-        CloseAll();
-        GameManager.THIS.ResetData();
-        NewGame();
+        if (state == State.GAME && !GameManager.THIS.CheckLose())
+        {
+            GameManager.THIS.Snapshot();
+            DataManager.THIS.SaveGame(GameManager.THIS.snapshots[^1]);
+        }
     }
 
-    private void NewGame()
-    {
-        var queue = NextTiles.THIS;
-        queue.min = 1;
-        queue.max = 6;
-        queue.Generate((0, 0));
-        state = State.PREGAME;
-        GameManager.THIS.dragBlocked = true;
-        UpdateBoosters();
-    }
-
-    /// <summary>Refreshes the booster bar; the bar arrives with the boosters.</summary>
+    /// <summary>Refreshes the booster bar; the bar's rules arrive with the boosters.</summary>
     public void UpdateBoosters()
     {
     }
@@ -69,17 +92,21 @@ public sealed partial class UIManager : Behaviour
     {
     }
 
-    public void Score(int from, int to) => SetCounter("/Canvas/Game/Score", to);
-
-    public void HighScore(int from, int to) => SetCounter("/Canvas/Game/Best", to);
-
-    public void Coins(int from, int to) => SetCounter("/Canvas/Game/Coins", to);
-
-    private void SetCounter(string path, int value)
+    private void RegisterActions()
     {
-        if (Scene.Find(path)?.GetComponent<TextLabel>() is { } label)
-        {
-            label.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        var a = Scene.Actions;
+        a.Register("UIManager.Play", Play);
+        a.Register("UIManager.Restart", Restart);
+        a.Register("UIManager.Exit", Exit);
+        a.Register("UIManager.OpenPopup", OpenPopup);
+        a.Register("UIManager.ClosePopup", ClosePopup);
+        a.Register("UIManager.Review", s => Review(ParseInt(s)));
+        a.Register("UIManager.UpdateMenuElement", s => UpdateMenuElement(ParseInt(s)));
+        a.Register("UIManager.ActivateBackground", s => ActivateBackground(ParseInt(s)));
+        a.Register("NextTiles.Generate", s => NextTiles.THIS.Generate(ParseInt(s)));
+        a.Register("DataManager.VideoReward", () => DataManager.THIS.VideoReward());
+        a.Register("DataManager.VideoRewardX3", () => DataManager.THIS.VideoRewardX3());
     }
+
+    private static int ParseInt(string s) => int.Parse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
 }

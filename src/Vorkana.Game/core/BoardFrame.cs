@@ -1,0 +1,19 @@
+namespace Vorkana.Game.Core;
+
+/// <summary>The panel behind the cells: shown only while a board stands and is shown.</summary>
+public sealed class BoardFrame : Behaviour
+{
+    private SpriteRenderer? sprite;
+
+    protected internal override void Awake() => sprite = Owner.GetComponent<SpriteRenderer>();
+
+    protected internal override void Update()
+    {
+        var board = Board.THIS;
+        var on = board.squares.Count > 0 && board.Owner.ActiveInHierarchy;
+        if (sprite is not null && (sprite.Color.A > 0) != on)
+        {
+            sprite.Color = sprite.Color.WithAlpha(on ? 1f : 0f);
+        }
+    }
+}

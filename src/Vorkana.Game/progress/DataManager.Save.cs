@@ -1,0 +1,53 @@
+namespace Vorkana.Game.Progress;
+
+public sealed partial class DataManager
+{
+    private SaveFile? saveFile;
+
+    /// <summary>The player's small settings (sound, music, language, counters).</summary>
+    public PreferenceStore Prefs { get; private set; } = new();
+
+    /// <summary>Reads the record, or makes and writes a new one when there is none to read.</summary>
+    public void LoadData()
+    {
+        saveFile = Scene.Services.Find<SaveFile>();
+        var loaded = saveFile?.Load();
+        if (loaded is null)
+        {
+            CreateData();
+            return;
+        }
+        data = loaded;
+    }
+
+    public void CreateData()
+    {
+        data = new Data { coins = 250, highScore = 0, level = 0, noAds = false, snapshot = new Snapshot(), backgrounds = [0], background = 0 };
+        Prefs.SetInt("sfx", 1);
+        Prefs.SetInt("music", 1);
+        SetInitLang();
+        SaveData();
+    }
+
+    /// <summary>Writes the whole record.</summary>
+    public void SaveData() => saveFile?.Save(data);
+
+    /// <summary>Makes <paramref name="snapshot"/> the saved game, reports the shown score and saves.</summary>
+    public void SaveGame(Snapshot snapshot)
+    {
+        data.snapshot = snapshot;
+        var shown = UIManager.THIS.scoreTexts.Count > 0 ? UIManager.THIS.scoreTexts[0].Text : "";
+        if (int.TryParse(shown, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var score))
+        {
+            NetworkManager.THIS?.UpdateLeaderBoard("score", score);
+        }
+        SaveData();
+    }
+
+    /// <summary>Drops the saved game.</summary>
+    public void ResetGame()
+    {
+        data.snapshot = new Snapshot();
+        SaveData();
+    }
+}

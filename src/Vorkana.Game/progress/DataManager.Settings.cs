@@ -1,0 +1,72 @@
+namespace Vorkana.Game.Progress;
+
+public sealed partial class DataManager
+{
+    /// <summary>Switches to the language <paramref name="code"/> and refreshes every label.</summary>
+    public void SetLang(string code)
+    {
+        lang = langs.Find(l => l.code == code) ?? lang;
+        Prefs.SetString("lang", lang.code);
+        UIManager.THIS.UpdateLang();
+    }
+
+    /// <summary>The settings' language button: the next language of the list.</summary>
+    public void SetLang()
+    {
+        var i = Array.IndexOf(LangCodes, lang.code);
+        for (var step = 1; step <= LangCodes.Length; step++)
+        {
+            var code = LangCodes[(i + step) % LangCodes.Length];
+            if (langs.Exists(l => l.code == code))
+            {
+                SetLang(code);
+                return;
+            }
+        }
+    }
+
+    public bool GetSoundState() => Prefs.GetInt("sfx", 1) == 1;
+
+    public bool GetMusicState() => Prefs.GetInt("music", 1) == 1;
+
+    public void SetSoundState()
+    {
+        Prefs.SetInt("sfx", GetSoundState() ? 0 : 1);
+        UIManager.THIS.UpdateSoundState();
+    }
+
+    public void SetMusicState()
+    {
+        Prefs.SetInt("music", GetMusicState() ? 0 : 1);
+        UIManager.THIS.UpdateMusicState();
+    }
+
+    /// <summary>The store's video offer.</summary>
+    public void VideoReward()
+    {
+        AudioManager.THIS.PlaySound("Click");
+        AdsManager.THIS.ShowRewardedVideo(AdsManager.RewardedType.ADD, "Item_Store");
+    }
+
+    /// <summary>The unlock popup's offer to triple its reward.</summary>
+    public void VideoRewardX3()
+    {
+        AudioManager.THIS.PlaySound("Click");
+        AdsManager.THIS.ShowRewardedVideo(AdsManager.RewardedType.MULTIPLY, "Level_Complete");
+    }
+
+    /// <summary>Chooses the hammer or the swipe; the boosters themselves arrive later.</summary>
+    public void Booster(string name)
+    {
+        _ = name;
+    }
+
+    private void RegisterActions()
+    {
+        var a = Scene.Actions;
+        a.Register("DataManager.SetLang", () => SetLang());
+        a.Register("DataManager.SetSoundState", SetSoundState);
+        a.Register("DataManager.SetMusicState", SetMusicState);
+        a.Register("DataManager.Booster", Booster);
+    }
+}

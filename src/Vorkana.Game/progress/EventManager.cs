@@ -1,0 +1,71 @@
+namespace Vorkana.Game.Progress;
+
+/// <summary>The calendar and counter events: the daily bonus, the follow and rating invitations.</summary>
+public sealed class EventManager : Behaviour
+{
+    [ThreadStatic]
+    private static EventManager? instance;
+
+    public static EventManager THIS => instance!;
+
+    private static readonly int[] FollowAt = [5, 9, 13, 17, 21, 25];
+    private static readonly int[] RateAt = [2, 9, 24, 49, 74, 99, 124, 149];
+
+    /// <summary>The local clock; tests replace it.</summary>
+    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        Scene.Actions.Register("EventManager.ClaimDailyBonus", ClaimDailyBonus);
+    }
+
+    private static PreferenceStore Prefs => DataManager.THIS.Prefs;
+
+    /// <summary>Today's day of the week, 0 = Sunday.</summary>
+    public int CurrDay() => (int)Now().DayOfWeek;
+
+    public void CheckInit()
+    {
+        if (DataManager.THIS.data.level >= 1)
+        {
+            CheckDailyBonus();
+        }
+    }
+
+    public void CheckDailyBonus()
+    {
+        if (CurrDay() != Prefs.GetInt("bonus_day", -1))
+        {
+            UIManager.THIS.OpenPopup("DailyBonus");
+        }
+    }
+
+    public void ClaimDailyBonus()
+    {
+        var data = DataManager.THIS;
+        data.AddCoins(data.GetProductPrice("_daily_bonus"));
+        UIManager.THIS.ClosePopup("DailyBonus");
+        Prefs.SetInt("bonus_day", CurrDay());
+    }
+
+    public void OnGamePlayExit()
+    {
+        var c = Prefs.GetInt("game_play_exit", 0);
+        if (Array.IndexOf(FollowAt, c) >= 0 && Prefs.GetString("ig-followed", "false") == "false")
+        {
+            UIManager.THIS.OpenPopup("Follow");
+        }
+        Prefs.SetInt("game_play_exit", c + 1);
+    }
+
+    public void OnElementUnlocked()
+    {
+        var c = Prefs.GetInt("element_unlocked", 0);
+        if (Array.IndexOf(RateAt, c) >= 0 && Prefs.GetString("rated", "false") == "false")
+        {
+            Scene.Sequences.Delay(1.5f, static () => UIManager.THIS.OpenPopup("Rate"), this);
+        }
+        Prefs.SetInt("element_unlocked", c + 1);
+    }
+}

@@ -1,0 +1,116 @@
+namespace Vorkana.Game.Progress;
+
+/// <summary>
+/// The one file that keeps the player's progress. It is replaced whole through a temporary file,
+/// so a crash leaves either the old save or the new one; a file that cannot be read is moved
+/// aside, never overwritten or deleted, so no bytes of a player's progress are ever lost.
+/// </summary>
+public sealed class SaveFile
+{
+    public const string FileName = "stats.trelvinox";
+
+    // Names recorded in the stream. They are fixed rather than taken from the assembly so that a new
+    // build writes the same bytes and reads the old files.
+    internal const string LibraryName = "Vorkana.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+    internal const string DataClass = "Data";
+    internal const string SnapshotClass = "Snapshot";
+    internal const string CellClass = "SquareData";
+    internal const string CellArrayClass = "SquareData[]";
+    internal const string IntListClass =
+        "System.Collections.Generic.List`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]";
+    internal const string CellListClass = "System.Collections.Generic.List`1[[SquareData, " + LibraryName + "]]";
+
+    private readonly Log log;
+
+    public SaveFile(string dataDirectory, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        Path = System.IO.Path.Combine(dataDirectory, FileName);
+    }
+
+    public string Path { get; }
+
+    private string TempPath => AtomicFile.TempPath(Path);
+
+    /// <summary>Runs after the new bytes are on disk and before they replace the old file; tests use it to stage a crash there.</summary>
+    internal Action? BeforeReplace { get; set; }
+
+    public static byte[] Write(Data data) => SaveFileWriter.Write(data);
+
+    public static Data Read(Stream stream) => SaveFileReader.Read(stream);
+
+    /// <summary>The saved record, or null when there is none to play from (no file, or one moved aside).</summary>
+    public Data? Load()
+    {
+        DeleteStrayTemp();
+        if (!File.Exists(Path))
+        {
+            return null;
+        }
+        string why;
+        try
+        {
+            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return Read(stream);
+        }
+        catch (InvalidDataException e)
+        {
+            why = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"{e.GetType().Name}: {e.Message}";
+        }
+        try
+        {
+            AtomicFile.MoveAside(Path, why, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{FileName} could not be read ({why}) nor moved aside ({e.Message})");
+        }
+        return null;
+    }
+
+    /// <summary>Replaces the file with <paramref name="data"/>; a failure is logged and the previous file stays as it was.</summary>
+    public void Save(Data data)
+    {
+        var bytes = Write(data);
+        // A record the reader would refuse must not replace a good file: the next start would drop it.
+        try
+        {
+            Read(new MemoryStream(bytes, writable: false));
+        }
+        catch (InvalidDataException e)
+        {
+            log.Error($"{FileName} not written: the record is not valid ({e.Message})");
+            return;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(Path, bytes, BeforeReplace);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{FileName} could not be written ({e.Message}); the previous save is kept");
+            DeleteStrayTemp();
+        }
+    }
+
+    /// <summary>A temporary file left by a crash mid-save was never the save; the real file is intact.</summary>
+    private void DeleteStrayTemp()
+    {
+        try
+        {
+            if (File.Exists(TempPath))
+            {
+                File.Delete(TempPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{System.IO.Path.GetFileName(TempPath)} could not be removed ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Formats.Nrbf;
+using System.Runtime.Serialization;
+using System.Text;
+
+namespace Vorkana.Game.Progress;
+
+/// <summary>
+/// Reads the record through the safe NRBF decoder and maps every field by name; no type named by
+/// the file is ever created. Anything the game could not play from is refused.
+/// </summary>
+internal static class SaveFileReader
+{
+    /// <summary>A real save is a few kilobytes; this keeps a huge or hostile file from being decoded.</summary>
+    internal const int MaxBytes = 1 << 20;
+
+    /// <summary>Declared array lengths can be large in a few bytes (a null run), so they are capped before allocating.</summary>
+    internal const int MaxCapacity = 1 << 16;
+
+    private const int Cols = 5;
+    private const int Rows = 7;
+    private const int MaxLevel = Elements.Count;
+
+    private static readonly PayloadOptions Options = new() { UndoTruncatedTypeNames = false };
+
+    private static readonly string[] DataMembers = ["coins", "highScore", "level", "noAds", "snapshot", "backgrounds", "background"];
+    private static readonly string[] SnapshotMembers = ["data", "first", "second", "min", "max", "score", "level"];
+    private static readonly string[] ListMembers = ["_items", "_size", "_version"];
+    private static readonly string[] CellMembers = ["col", "row", "level"];
+
+    public static Data Read(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var bytes = ReadBounded(stream);
+        if (bytes.Length == 0)
+        {
+            throw new InvalidDataException("the file is empty");
+        }
+        using var payload = new MemoryStream(bytes, writable: false);
+        try
+        {
+            var root = NrbfDecoder.Decode(payload, Options, leaveOpen: true);
+            if (payload.Position != payload.Length)
+            {
+                throw new InvalidDataException($"{payload.Length - payload.Position} bytes follow the end of the record");
+            }
+            return MapData(root);
+        }
+        catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException
+            or DecoderFallbackException or InvalidOperationException or KeyNotFoundException or FormatException
+            or OverflowException or InvalidCastException or ArgumentException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    private static byte[] ReadBounded(Stream stream)
+    {
+        if (stream.CanSeek && stream.Length - stream.Position > MaxBytes)
+        {
+            throw new InvalidDataException($"the file is larger than {MaxBytes} bytes");
+        }
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (copy.Length + n > MaxBytes)
+            {
+                throw new InvalidDataException($"the file is larger than {MaxBytes} bytes");
+            }
+            copy.Write(buffer, 0, n);
+        }
+        return copy.ToArray();
+    }
+
+    private static Data MapData(SerializationRecord root)
+    {
+        var data = Class(root, SaveFile.DataClass, DataMembers, "the root");
+        var result = new Data
+        {
+            coins = NotNegative(data.GetInt32("coins"), "coins"),
+            highScore = NotNegative(data.GetInt32("highScore"), "highScore"),
+            level = Level(data.GetInt32("level"), "level"),
+            noAds = data.GetBoolean("noAds"),
+            snapshot = MapSnapshot(Class(data.GetClassRecord("snapshot"), SaveFile.SnapshotClass, SnapshotMembers, "snapshot")),
+            backgrounds = MapBackgrounds(Class(data.GetClassRecord("backgrounds"), SaveFile.IntListClass, ListMembers, "backgrounds")),
+            background = NotNegative(data.GetInt32("background"), "background"),
+        };
+        return result;
+    }
+
+    private static Snapshot MapSnapshot(ClassRecord s)
+    {
+        var snapshot = new Snapshot
+        {
+            first = Level(s.GetInt32("first"), "snapshot.first"),
+            second = Level(s.GetInt32("second"), "snapshot.second"),
+            min = Level(s.GetInt32("min"), "snapshot.min"),
+            max = Level(s.GetInt32("max"), "snapshot.max"),
+            score = NotNegative(s.GetInt32("score"), "snapshot.score"),
+            level = Level(s.GetInt32("level"), "snapshot.level"),
+        };
+        if (snapshot.min > snapshot.max)
+        {
+            throw new InvalidDataException($"the queue range {snapshot.min}..{snapshot.max} is empty");
+        }
+        snapshot.data = MapCells(Class(s.GetClassRecord("data"), SaveFile.CellListClass, ListMembers, "snapshot.data"));
+        return snapshot;
+    }
+
+    private static List<int> MapBackgrounds(ClassRecord list)
+    {
+        if (list.GetArrayRecord("_items") is not SZArrayRecord<int> items)
+        {
+            throw new InvalidDataException("backgrounds._items is not an array of Int32");
+        }
+        var size = Size(list, items.Length, "backgrounds");
+        var values = items.GetArray();
+        var result = new List<int>(items.Length);
+        for (var i = 0; i < size; i++)
+        {
+            result.Add(NotNegative(values[i], $"backgrounds[{i}]"));
+        }
+        return result;
+    }
+
+    private static List<SquareData> MapCells(ClassRecord list)
+    {
+        if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items
+            || items.TypeName.FullName != SaveFile.CellArrayClass)
+        {
+            throw new InvalidDataException("snapshot.data._items is not an array of SquareData");
+        }
+        var size = Size(list, items.Length, "snapshot.data");
+        if (size != 0 && size != Cols * Rows)
+        {
+            throw new InvalidDataException($"the snapshot has {size} cells, not 0 or {Cols * Rows}");
+        }
+        // Slots past the size are unused capacity and carry nothing.
+        var slots = items.GetArray(allowNulls: true);
+        var result = new List<SquareData>(items.Length);
+        for (var i = 0; i < size; i++)
+        {
+            var where = $"snapshot.data[{i}]";
+            var cell = Class(slots[i] ?? throw new InvalidDataException($"{where} is null"), SaveFile.CellClass, CellMembers, where);
+            var col = cell.GetInt32("col");
+            var row = cell.GetInt32("row");
+            // Board order is column by column from row 0, so position i fixes the cell; this also rules out duplicates.
+            if (col != i / Rows || row != i % Rows)
+            {
+                throw new InvalidDataException($"{where} is cell ({col}, {row}), expected ({i / Rows}, {i % Rows})");
+            }
+            result.Add(new SquareData(col, row, Level(cell.GetInt32("level"), $"{where}.level")));
+        }
+        return result;
+    }
+
+    private static ClassRecord Class(SerializationRecord? record, string name, string[] members, string where)
+    {
+        // The game's own classes must also come from the game's library, not just share a name.
+        var library = name.StartsWith("System.", StringComparison.Ordinal) ? null : SaveFile.LibraryName;
+        if (record is not ClassRecord c || c.TypeName.FullName != name
+            || (library is not null && c.TypeName.AssemblyName?.FullName != library))
+        {
+            throw new InvalidDataException($"{where} is {Describe(record)}, not {(library is null ? name : $"{name}, {library}")}");
+        }
+        if (!c.MemberNames.SequenceEqual(members))
+        {
+            throw new InvalidDataException($"{where} has members ({string.Join(", ", c.MemberNames)}), expected ({string.Join(", ", members)})");
+        }
+        return c;
+    }
+
+    private static int Size(ClassRecord list, int capacity, string where)
+    {
+        if (capacity > MaxCapacity)
+        {
+            throw new InvalidDataException($"{where} declares capacity {capacity}, more than {MaxCapacity}");
+        }
+        var size = list.GetInt32("_size");
+        if (size < 0 || size > capacity)
+        {
+            throw new InvalidDataException($"{where} has size {size} for capacity {capacity}");
+        }
+        // Read so a member of the wrong kind is refused; its value means nothing to the game.
+        _ = list.GetInt32("_version");
+        return size;
+    }
+
+    private static int NotNegative(int value, string where) =>
+        value >= 0 ? value : throw new InvalidDataException($"{where} is {value}, below 0");
+
+    private static int Level(int value, string where) =>
+        value is >= 0 and <= MaxLevel ? value : throw new InvalidDataException($"{where} is {value}, outside 0..{MaxLevel}");
+
+    private static string Describe(SerializationRecord? record) => record switch
+    {
+        null => "null",
+        ClassRecord c => $"class {c.TypeName.AssemblyQualifiedName}",
+        _ => record.RecordType.ToString(),
+    };
+}

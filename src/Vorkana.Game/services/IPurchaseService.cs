@@ -1,0 +1,14 @@
+namespace Vorkana.Game.Services;
+
+/// <summary>A store that sells coin packs by product id and tells its listener how it went.</summary>
+public interface IPurchaseService
+{
+    void Buy(string productId, IPurchaseListener listener);
+}
+
+public interface IPurchaseListener
+{
+    void OnPurchaseComplete(string product);
+
+    void OnPurchaseFailed(string product, string failureReason);
+}

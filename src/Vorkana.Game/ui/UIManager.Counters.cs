@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Vorkana.Game.UI;
+
+public sealed partial class UIManager
+{
+    private const float CountTime = 0.5f;
+
+    public void Score(int from, int to) => Count(scoreTexts, from, to);
+
+    public void HighScore(int from, int to) => Count(highScoreTexts, from, to);
+
+    public void Coins(int from, int to) => Count(coinTexts, from, to);
+
+    /// <summary>Counts the labels from one value to the other in whole numbers; counts are never cancelled.</summary>
+    private void Count(List<TextLabel> labels, int from, int to)
+    {
+        Scene.Tweens.Value(from, to, CountTime, v =>
+        {
+            // Truncated toward zero; the last step lands exactly on the end value.
+            var text = ((int)v).ToString(CultureInfo.InvariantCulture);
+            foreach (var label in labels)
+            {
+                label.Text = text;
+            }
+        });
+    }
+}
