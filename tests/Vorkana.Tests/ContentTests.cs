@@ -105,3 +105,32 @@ public class ContentTests
         }
     }
 }
+
+public class GlyphCoverageTests
+{
+    /// <summary>A glyph the font was not loaded with draws as '?': every shipped text must stay inside the set.</summary>
+    [Fact]
+    public void Every_text_in_the_layouts_and_language_tables_has_a_loaded_glyph()
+    {
+        var loaded = new HashSet<int>(Vorkana.Desktop.FontAtlas.Codepoints());
+        var content = Vorkana.Game.GameContent.DefaultDirectory;
+        var files = Directory.GetFiles(Path.Combine(content, "layouts"), "*.json").Concat(Directory.GetFiles(Path.Combine(content, "lang"), "*.json"));
+        foreach (var file in files)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            foreach (var text in Strings(doc.RootElement))
+            {
+                var missing = text.EnumerateRunes().Where(r => r.Value >= 0x20 && !loaded.Contains(r.Value)).Select(r => r.ToString()).Distinct().ToList();
+                Assert.True(missing.Count == 0, $"{Path.GetFileName(file)}: \"{text}\" uses {string.Join(" ", missing)}");
+            }
+        }
+    }
+
+    private static IEnumerable<string> Strings(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => [e.GetString()!],
+        JsonValueKind.Array => e.EnumerateArray().SelectMany(Strings),
+        JsonValueKind.Object => e.EnumerateObject().SelectMany(p => Strings(p.Value)),
+        _ => [],
+    };
+}

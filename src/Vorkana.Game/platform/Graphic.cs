@@ -30,8 +30,11 @@ public abstract class Graphic : Component, IColored
         get => shape;
         set
         {
-            shape = value;
-            Changed();
+            if (shape != value)
+            {
+                shape = value;
+                Changed();
+            }
         }
     }
 
@@ -41,8 +44,11 @@ public abstract class Graphic : Component, IColored
         get => size;
         set
         {
-            size = value;
-            Changed();
+            if (size != value)
+            {
+                size = value;
+                Changed();
+            }
         }
     }
 
@@ -52,8 +58,11 @@ public abstract class Graphic : Component, IColored
         get => roundness;
         set
         {
-            roundness = value;
-            Changed();
+            if (roundness != value)
+            {
+                roundness = value;
+                Changed();
+            }
         }
     }
 
@@ -62,8 +71,11 @@ public abstract class Graphic : Component, IColored
         get => thickness;
         set
         {
-            thickness = value;
-            Changed();
+            if (thickness != value)
+            {
+                thickness = value;
+                Changed();
+            }
         }
     }
 
@@ -73,8 +85,11 @@ public abstract class Graphic : Component, IColored
         get => picture;
         set
         {
-            picture = value;
-            Changed();
+            if (picture != value)
+            {
+                picture = value;
+                Changed();
+            }
         }
     }
 }

@@ -25,8 +25,11 @@ public sealed class SpriteRenderer : Graphic
         get => material;
         set
         {
-            material = value;
-            Changed();
+            if (material != value)
+            {
+                material = value;
+                Changed();
+            }
         }
     }
 }

@@ -46,8 +46,11 @@ public sealed class TextLabel : Component, IColored
         get => fontSize;
         set
         {
-            fontSize = value;
-            Changed();
+            if (fontSize != value)
+            {
+                fontSize = value;
+                Changed();
+            }
         }
     }
 
@@ -56,8 +59,11 @@ public sealed class TextLabel : Component, IColored
         get => alignment;
         set
         {
-            alignment = value;
-            Changed();
+            if (alignment != value)
+            {
+                alignment = value;
+                Changed();
+            }
         }
     }
 
@@ -81,8 +87,11 @@ public sealed class TextLabel : Component, IColored
         get => box;
         set
         {
-            box = value;
-            Changed();
+            if (box != value)
+            {
+                box = value;
+                Changed();
+            }
         }
     }
 }

@@ -1,0 +1,3 @@
+namespace Vorkana.Desktop;
+
+public enum CommandAction { Run, Help, Version, Fail }

@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Vorkana.Desktop;
+
+/// <summary>
+/// The command line, read strictly: an unknown option, a missing or malformed value or a stray
+/// argument fails the whole run rather than starting a game the player didn't ask for.
+/// </summary>
+public sealed record CommandLine(CommandAction Action, HostOptions Options, string? Error = null)
+{
+    public const string Usage =
+        """
+        Usage: Vorkana [options]
+
+          --seed N          play a reproducible game from seed N (an integer)
+          --data-dir DIR    keep saves in DIR instead of the per-user data folder
+          --fullscreen      cover the screen (borderless)
+          --windowed        play in a window (the default; the later of the two wins)
+          --version         print the version and exit
+          --help            print this help and exit
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        bool seedSet = false, dirSet = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            // "--name=value" reads the same as "--name value".
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h" when inline is null:
+                    return new CommandLine(CommandAction.Help, options);
+                case "--version" when inline is null:
+                    return new CommandLine(CommandAction.Version, options);
+                case "--fullscreen" or "--windowed" when inline is null:
+                    options = options with { Fullscreen = arg == "--fullscreen" };
+                    break;
+                case "--seed":
+                {
+                    if (TakeValue(args, ref i, inline) is not { } text)
+                    {
+                        return Fail($"{arg} needs a value");
+                    }
+                    if (seedSet)
+                    {
+                        return Fail($"{arg} given twice");
+                    }
+                    if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        return Fail($"{arg} takes a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
+                    }
+                    options = options with { Seed = seed };
+                    seedSet = true;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (TakeValue(args, ref i, inline) is not { } text || text.Trim().Length == 0)
+                    {
+                        return Fail($"{arg} needs a folder");
+                    }
+                    if (dirSet)
+                    {
+                        return Fail($"{arg} given twice");
+                    }
+                    if (text.IndexOf('\0') >= 0)
+                    {
+                        return Fail($"{arg} has a NUL character in it");
+                    }
+                    options = options with { DataDirectory = text };
+                    dirSet = true;
+                    break;
+                }
+                default:
+                    return Fail(args[i].StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{args[i]}'");
+            }
+        }
+        return new CommandLine(CommandAction.Run, options);
+    }
+
+    /// <summary>The value of an option, inline or the next argument; an option name is never taken as a value.</summary>
+    private static string? TakeValue(IReadOnlyList<string> args, ref int i, string? inline)
+    {
+        if (inline is not null)
+        {
+            return inline.Length > 0 ? inline : null;
+        }
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        return args[++i];
+    }
+
+    private static CommandLine Fail(string error) => new(CommandAction.Fail, new HostOptions(), error);
+}

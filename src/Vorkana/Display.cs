@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Vorkana.Desktop;
+
+/// <summary>
+/// Whether a window can be opened at all. Raylib's InitWindow carries on after GLFW fails and
+/// crashes in its GL set-up, so the display is checked here first, the way GLFW would open it.
+/// </summary>
+public static unsafe class Display
+{
+    /// <summary>Null when a window can open, else the reason it can't.</summary>
+    public static string? Missing(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+        var x = env("DISPLAY");
+        if (string.IsNullOrEmpty(x))
+        {
+            return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can open"
+                : "no X display: WAYLAND_DISPLAY is set but DISPLAY is not, and the window needs X11 (XWayland)";
+        }
+        return Unreachable(x);
+    }
+
+    /// <summary>Opens and closes a connection to the X display named by DISPLAY.</summary>
+    private static string? Unreachable(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            return "the X11 client library (libX11.so.6) is not installed";
+        }
+        var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
+        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
+        var connection = open(null);
+        if (connection == 0)
+        {
+            return $"cannot connect to the X display '{display}'";
+        }
+        close(connection);
+        return null;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Vorkana.Game;
+using Vorkana.Game.Platform;
+
+namespace Vorkana.Desktop;
+
+/// <summary>
+/// The desktop window and its loop: one event poll, input, one game step, and a draw only when
+/// the picture changed. Minimised or unfocused is the game's pause; the close button, SIGTERM and
+/// Ctrl+C are its quit.
+/// </summary>
+public sealed class GameWindow
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+
+    /// <summary>A stall (a dragged window, a debugger) never becomes one giant game step.</summary>
+    public const float MaxStep = 0.1f;
+
+    private readonly GameHost host;
+    private readonly HostOptions options;
+    private readonly QuitSignals signals;
+    private readonly Log log;
+    private readonly FramePacer pacer = new();
+
+    public GameWindow(GameHost host, HostOptions options, QuitSignals signals, Log log)
+    {
+        this.host = host;
+        this.options = options;
+        this.signals = signals;
+        this.log = log;
+    }
+
+    /// <summary>Runs until quit and returns the exit status: 1 when the loop failed (the quit path still ran), 2 when no window opened.</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vorkana");
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window there is no GL context, and any further raylib call would crash.
+            log.Error("could not open a window (is the display reachable?)");
+            return Program.ExitUsage;
+        }
+        var status = Program.ExitOk;
+        var content = host.Content.Directory;
+        var pictures = new PictureCache(Path.Combine(content, "pictures"), log.Warning);
+        var atlas = new FontAtlas(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"), log.Warning);
+        try
+        {
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(0);
+            if (options.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            var text = new TextPainter(atlas);
+            text.NoteSize(LargestText(host.Scene));
+            atlas.Load(text.LargestCanvasSize * CurrentBox().Scale);
+            Loop(new SceneRenderer(new ShapePainter(pictures), text), atlas, text);
+        }
+        catch (Exception e)
+        {
+            log.Fault("the window loop", e);
+            status = Program.ExitFailed;
+        }
+        finally
+        {
+            // Whatever ended the loop, the game gets its quit moment (it saves there).
+            try
+            {
+                host.Quit();
+            }
+            catch (Exception e)
+            {
+                log.Fault("quitting", e);
+                status = Program.ExitFailed;
+            }
+            // Resources go before the window, whose GL context they live in.
+            atlas.Dispose();
+            pictures.Dispose();
+            Raylib.CloseWindow();
+        }
+        return status;
+    }
+
+    private void Loop(SceneRenderer renderer, FontAtlas atlas, TextPainter text)
+    {
+        var scene = host.Scene;
+        var box = CurrentBox();
+        var paused = false;
+        var lastInput = (Position: new Vector2(float.NaN), Held: false);
+        var last = Stopwatch.GetTimestamp();
+        Raylib.PollInputEvents();
+        while (!signals.Requested && !Raylib.WindowShouldClose())
+        {
+            var turn = Stopwatch.GetTimestamp();
+            var now = Seconds(turn);
+
+            var minimised = Raylib.IsWindowMinimized();
+            var away = minimised || !Raylib.IsWindowFocused();
+            if (away != paused)
+            {
+                paused = away;
+                host.Pause(away);
+                if (!away)
+                {
+                    pacer.Force();
+                }
+            }
+            // The size is compared every turn as well, so no resize is missed whichever poll saw it.
+            if (Raylib.IsWindowResized() || Math.Max(Raylib.GetScreenWidth(), 1) != box.WindowWidth
+                || Math.Max(Raylib.GetScreenHeight(), 1) != box.WindowHeight)
+            {
+                box = CurrentBox();
+                pacer.Force();
+            }
+
+            var pointer = box.ToCanvas(Raylib.GetMousePosition());
+            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+            if (pointer != lastInput.Position || held != lastInput.Held)
+            {
+                lastInput = (pointer, held);
+                pacer.NoteInput(now);
+            }
+            scene.Input.Set(pointer, held);
+
+            var dt = (float)Math.Min(Stopwatch.GetElapsedTime(last, turn).TotalSeconds, MaxStep);
+            last = turn;
+            host.Step(dt);
+
+            if (atlas.Follow(text.LargestCanvasSize * box.Scale, now))
+            {
+                text.Forget();
+                pacer.Force();
+            }
+
+            var drew = !minimised && pacer.ShouldDraw(scene.Version);
+            if (drew)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, box);
+                pacer.Drawn(scene.Version);
+                Raylib.EndDrawing(); // swaps and polls events: this turn's one poll
+            }
+            var sleep = pacer.SleepSeconds(drew, scene.Busy || atlas.Pending, now, Seconds(Stopwatch.GetTimestamp()));
+            if (sleep > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(sleep));
+            }
+            if (!drew)
+            {
+                Raylib.PollInputEvents();
+            }
+        }
+    }
+
+    private static double Seconds(long timestamp) => timestamp / (double)Stopwatch.Frequency;
+
+    private static Letterbox CurrentBox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The largest font size any label in the scene asks for, in canvas units, shown yet or not.</summary>
+    private static float LargestText(Scene scene)
+    {
+        var largest = 0f;
+        Visit(scene.World, scene.Camera.PixelsPerUnit);
+        Visit(scene.Canvas, 1f);
+        return largest;
+
+        void Visit(SceneObject o, float canvasPerUnit)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is TextLabel label)
+                {
+                    largest = MathF.Max(largest, label.FontSize * canvasPerUnit);
+                }
+            }
+            foreach (var child in o.Children)
+            {
+                Visit(child, canvasPerUnit);
+            }
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorkana.Game.Platform;
+
+namespace Vorkana.Desktop;
+
+/// <summary>Draws one shape or picture, already placed in window pixels.</summary>
+public sealed class ShapePainter
+{
+    /// <summary>How far, in pixels, a curve's chords may stray from the true arc.</summary>
+    private const float ArcError = 0.25f;
+
+    private readonly PictureCache pictures;
+
+    public ShapePainter(PictureCache pictures) => this.pictures = pictures;
+
+    /// <param name="centre">Centre in window pixels.</param>
+    /// <param name="size">Width and height in window pixels.</param>
+    /// <param name="rotation">Degrees counter-clockwise on screen.</param>
+    public void Draw(Graphic g, Vector2 centre, Vector2 size, float rotation)
+    {
+        var color = Colors.ToRaylib(g.Color);
+        if (color.A == 0 || size.X <= 0f || size.Y <= 0f)
+        {
+            return;
+        }
+        switch (g.Shape)
+        {
+            case Shape.Rect:
+                Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, -rotation, color);
+                break;
+            case Shape.RoundedRect:
+                DrawRounded(centre, size, g.Roundness, color);
+                break;
+            case Shape.Circle:
+            {
+                var r = MathF.Min(size.X, size.Y) * 0.5f;
+                Raylib.DrawCircleSector(centre, r, 0f, 360f, Segments(r, 1f), color);
+                break;
+            }
+            case Shape.Ring:
+            {
+                var r = MathF.Min(size.X, size.Y) * 0.5f;
+                var inner = r * (1f - Math.Clamp(g.Thickness, 0f, 1f));
+                Raylib.DrawRing(centre, inner, r, 0f, 360f, Segments(r, 1f), color);
+                break;
+            }
+            case Shape.Picture:
+                if (pictures.Get(g.Picture) is { } t)
+                {
+                    var src = new Rectangle(0, 0, t.Width, t.Height);
+                    Raylib.DrawTexturePro(t, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, -rotation, color);
+                }
+                break;
+            case Shape.None:
+                break;
+        }
+    }
+
+    private static void DrawRounded(Vector2 centre, Vector2 size, float roundness, Color color)
+    {
+        var rect = new Rectangle(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
+        roundness = Math.Clamp(roundness, 0f, 1f);
+        if (roundness <= 0f)
+        {
+            Raylib.DrawRectangleRec(rect, color);
+            return;
+        }
+        var radius = MathF.Min(size.X, size.Y) * 0.5f * roundness;
+        Raylib.DrawRectangleRounded(rect, roundness, Segments(radius, 0.25f), color);
+    }
+
+    /// <summary>Chords for <paramref name="turns"/> of a circle of radius <paramref name="r"/> pixels, fine enough to look round.</summary>
+    private static int Segments(float r, float turns)
+    {
+        if (r <= ArcError * 2f)
+        {
+            return Math.Max(4, (int)(8 * turns));
+        }
+        var k = 1f - ArcError / r;
+        var step = MathF.Acos(Math.Clamp(2f * k * k - 1f, -1f, 1f));
+        var n = (int)MathF.Ceiling(2f * MathF.PI * turns / step);
+        return Math.Clamp(n, 4, (int)(360 * turns));
+    }
+}

@@ -1,0 +1,51 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Vorkana.Tests.Window;
+
+/// <summary>Runs a command-line tool against a display and returns what it printed.</summary>
+public static class Tool
+{
+    public static string Run(string? display, TimeSpan timeout, string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        if (display is not null)
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException($"{file} is needed for the window tests (.ci/run installs it)", e);
+        }
+        using (p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{file} {string.Join(' ', args)} took longer than {timeout.TotalSeconds} s");
+            }
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+            }
+            return stdout.Result;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Vorkana.Tests.Window;
+
+/// <summary>
+/// A private X server for the window tests. Xvfb picks a free display number itself
+/// (-displayfd) so two runs on one machine never fight over one.
+/// </summary>
+public sealed class XvfbServer : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 1024;
+
+    private readonly Process process;
+
+    public XvfbServer()
+    {
+        var psi = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp"])
+        {
+            psi.ArgumentList.Add(a);
+        }
+        try
+        {
+            process = Process.Start(psi)!;
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException(
+                "Xvfb is needed for the window tests: apt-get install xvfb xauth xdotool libgl1-mesa-dri x11-utils imagemagick (.ci/run does it)", e);
+        }
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+        string? line = null;
+        try
+        {
+            line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException)
+        {
+        }
+        if (!int.TryParse(line, out var n))
+        {
+            Dispose();
+            throw new InvalidOperationException($"Xvfb did not report a display within 15 s (it said '{line}')");
+        }
+        Display = $":{n}";
+    }
+
+    /// <summary>The DISPLAY value of this server, like ":3".</summary>
+    public string Display { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+}
