@@ -14,38 +14,6 @@ public sealed partial class GameManager
         snapshots.Add(new Snapshot(false));
     }
 
-    /// <summary>The hammer's move; the boosters are not on sale yet.</summary>
-    public void Hammer(Square square)
-    {
-        _ = square;
-    }
-
-    /// <summary>The swipe's move; the boosters are not on sale yet.</summary>
-    public void Swipe(Square square)
-    {
-        _ = square;
-    }
-
-    /// <summary>Undo; arrives with the boosters.</summary>
-    public void Back()
-    {
-    }
-
-    /// <summary>Skip the next tile; arrives with the boosters.</summary>
-    public void Forward()
-    {
-    }
-
-    /// <summary>After a high unlock the low tiles leave the board; arrives with the unlock view.</summary>
-    public void CheckForRemoveTile()
-    {
-    }
-
-    public IEnumerator<Wait> IRemoveTiles()
-    {
-        yield break;
-    }
-
     /// <summary>Puts a tile of <paramref name="level"/> in a cell at once, linked both ways, without animation or sound.</summary>
     public Item PlaceItem(Square cell, int level)
     {
@@ -103,6 +71,7 @@ public sealed partial class GameManager
         dragBlocked = true;
         selectedCol = -1;
         lastSquareTouched = null;
+        effects = 0;
         swipeSquares = [];
         snapshots = [];
         DataManager.THIS.Level = 0;

@@ -55,10 +55,26 @@ public sealed partial class DataManager
         AdsManager.THIS.ShowRewardedVideo(AdsManager.RewardedType.MULTIPLY, "Level_Complete");
     }
 
-    /// <summary>Chooses the hammer or the swipe; the boosters themselves arrive later.</summary>
+    /// <summary>Chooses the hammer or the swipe; the coins are taken when it is used.</summary>
     public void Booster(string name)
     {
-        _ = name;
+        var (key, type, view) = name switch
+        {
+            "Hammer" => ("_hammer", BoosterType.HAMMER, "hammer"),
+            "Swipe" => ("_swipe", BoosterType.SWIPE, "swipe"),
+            _ => ("", BoosterType.NONE, ""),
+        };
+        // Not while the board is still settling: the booster would land on a moving board.
+        if (type == BoosterType.NONE || GameManager.THIS.BoardBusy || !HasCoins(key))
+        {
+            return;
+        }
+        if (UIManager.THIS.IsShowing("NoMoves"))
+        {
+            UIManager.THIS.ClosePopup("NoMoves");
+        }
+        UIManager.THIS.SelectBooster(view);
+        booster = type;
     }
 
     private void RegisterActions()

@@ -77,16 +77,6 @@ public sealed partial class UIManager : Behaviour
         }
     }
 
-    /// <summary>Refreshes the booster bar; the bar's rules arrive with the boosters.</summary>
-    public void UpdateBoosters()
-    {
-    }
-
-    /// <summary>Starts the unlock view once the turn has ended; the view arrives with the boosters.</summary>
-    public void UnlockTile()
-    {
-    }
-
     /// <summary>Advances the first-game guide; the guide arrives with the tutorial.</summary>
     public void Tutorial()
     {
@@ -103,6 +93,7 @@ public sealed partial class UIManager : Behaviour
         a.Register("UIManager.Review", s => Review(ParseInt(s)));
         a.Register("UIManager.UpdateMenuElement", s => UpdateMenuElement(ParseInt(s)));
         a.Register("UIManager.ActivateBackground", s => ActivateBackground(ParseInt(s)));
+        a.Register("UIManager.UnSelectBooster", UnSelectBooster);
         a.Register("NextTiles.Generate", s => NextTiles.THIS.Generate(ParseInt(s)));
         a.Register("DataManager.VideoReward", () => DataManager.THIS.VideoReward());
         a.Register("DataManager.VideoRewardX3", () => DataManager.THIS.VideoRewardX3());

@@ -1,0 +1,147 @@
+namespace Vorkana.Game.UI;
+
+public sealed partial class UIManager
+{
+    private static readonly Rgba Usable = Rgba.White;
+    private static readonly Rgba Greyed = new(1, 1, 1, 0.1f);
+
+    /// <summary>Greys the boosters that have nothing to act on; the price is checked on the press.</summary>
+    public void UpdateBoosters()
+    {
+        var game = GameManager.THIS;
+        SetUsable(hammer, "Hammer", game.items.Count >= 1);
+        SetUsable(swipe, "Swipe", game.items.Count >= 2);
+        SetUsable(back, "Back", game.snapshots.Count >= 1);
+        SetUsable(forward, "Forward", NextTiles.THIS.items.Count >= 1);
+    }
+
+    private static void SetUsable(SceneObject? button, string name, bool usable)
+    {
+        if (button is null)
+        {
+            return;
+        }
+        var color = usable ? Usable : Greyed;
+        if (button.Find(name + "/Button")?.GetComponent<UiButton>() is { } b)
+        {
+            b.Interactable = usable;
+        }
+        if (button.Find(name + "/Button/Image")?.GetComponent<UiImage>() is { } picture)
+        {
+            picture.Color = color;
+        }
+        if (button.Find("Info/Image")?.GetComponent<UiImage>() is { } coin)
+        {
+            coin.Color = color;
+        }
+        if (button.Find("Info/Text")?.GetComponent<TextLabel>() is { } price)
+        {
+            price.Color = color;
+        }
+    }
+
+    /// <summary>Booster mode: the panels slide away, the booster's picture and description come in, the board dims.</summary>
+    public void SelectBooster(string booster)
+    {
+        AudioManager.THIS.PlaySound("Transition");
+        GameManager.THIS.dragBlocked = false;
+        GameManager.THIS.swipeSquares = [];
+        MoveX(leaderboard, -1000, false);
+        MoveX(coins, 1000, false);
+        MoveX(score, -1000, false);
+        MoveX(nexTiles, 1000, false);
+        MoveX(bottomPanel, -1500, false);
+        foreach (var o in BoosterView)
+        {
+            if (o is not null)
+            {
+                o.SetActive(true);
+                MoveX(o, 0, false);
+            }
+        }
+        boosterText?.GetComponent<TextLabel>()?.SetText(DataManager.THIS.Lang("_" + booster + "_description"));
+        var name = booster == "hammer" ? "Hammer" : "Swipe";
+        if (boosterPic?.Find("Image")?.GetComponent<UiImage>() is { } pic
+            && bottomPanel.Find($"{name}/{name}/Button/Image")?.GetComponent<UiImage>() is { } source)
+        {
+            pic.Picture = source.Picture;
+        }
+        if (Board.THIS.Owner.Child("BG") is { } overlay)
+        {
+            overlay.SetActive(true);
+            if (overlay.GetComponent<SpriteRenderer>() is { } dim)
+            {
+                Scene.Tweens.Kill(dim);
+                Scene.Tweens.Fade(dim, 0.5f, 0.35f);
+            }
+        }
+        state = State.GAME;
+    }
+
+    private SceneObject?[] BoosterView => [unselect, boosterPic, boosterText];
+
+    /// <summary>Ends the booster mode: everything slides home and the board brightens.</summary>
+    public void UnSelectBooster()
+    {
+        AudioManager.THIS.PlaySound("Transition");
+        MoveX(leaderboard, -300, false);
+        MoveX(coins, 300, false);
+        MoveX(score, -300, false);
+        MoveX(nexTiles, 0, false);
+        MoveX(bottomPanel, 0, false);
+        if (unselect is not null)
+        {
+            MoveX(unselect, 1000, true);
+        }
+        if (boosterPic is not null)
+        {
+            MoveX(boosterPic, -1000, true);
+        }
+        if (boosterText is not null)
+        {
+            MoveX(boosterText, -1000, true);
+        }
+        if (Board.THIS.Owner.Child("BG") is { } overlay && overlay.GetComponent<SpriteRenderer>() is { } dim)
+        {
+            Scene.Tweens.Kill(dim);
+            Scene.Tweens.Fade(dim, 0f, 0.35f).OnComplete(() => overlay.SetActive(false));
+        }
+        foreach (var tile in GameManager.THIS.items)
+        {
+            tile.UnHighLight();
+        }
+        DataManager.THIS.booster = BoosterType.NONE;
+    }
+
+    public void UnlockTile() => StartSequence(IUnlockTile());
+
+    /// <summary>Waits for the turn to end, then shows the new element (or the last one's win).</summary>
+    public IEnumerator<Wait> IUnlockTile()
+    {
+        while (GameManager.THIS.dragBlocked)
+        {
+            yield return Wait.Frame;
+        }
+        GameManager.THIS.dragBlocked = true;
+        yield return Wait.Seconds(0.25f);
+        OpenPopup(DataManager.THIS.Level < Item.MaxLevel ? "UnlockTile" : "Win");
+    }
+
+    public void RemoveTile(int level) => StartSequence(IRemoveTile(level));
+
+    /// <summary>Announces that element <paramref name="level"/> and everything under it leaves the board.</summary>
+    public IEnumerator<Wait> IRemoveTile(int level)
+    {
+        GameManager.THIS.dragBlocked = true;
+        yield return Wait.Seconds(0.25f);
+        var popup = GetPopUp("RemoveTile");
+        if (popup is not null)
+        {
+            var data = DataManager.THIS;
+            var named = popup.Find("Content/Element") ?? popup.Find("Element");
+            named?.GetComponent<TextLabel>()?.SetText(level >= 1 && level <= data.lang.keys.Count ? data.lang.keys[level - 1].value : "");
+            (popup.Find("Content/Item") ?? popup.Find("Item"))?.GetComponent<ItemUI>()?.SetItem(level);
+        }
+        OpenPopup("RemoveTile");
+    }
+}
