@@ -34,20 +34,22 @@ save -size ${W}x${H} xc:'#AA151B' \
     -fill '#F1BF00' -draw "rectangle 0,$((H / 4)) $((W - 1)),$((3 * H / 4 - 1))"
 
 # Portugal: green hoist two fifths, red fly three fifths, a yellow disc on the boundary.
+# ImageMagick puts pixel centres on whole numbers, so edges and the true middle sit on .5.
 flag=pt
 b=$((W * 2 / 5))   # 38: the first red column
 r=13
 save -size ${W}x${H} xc:'#DA291C' \
     -fill '#046A38' -draw "rectangle 0,0 $((b - 1)),$((H - 1))" \
-    -fill '#FFE900' -draw "circle $b,$((H / 2)) $((b + r)),$((H / 2))"
+    -fill '#FFE900' -draw "circle $((b - 1)).5,$((H / 2 - 1)).5 $((b - 1 + r)).5,$((H / 2 - 1)).5"
 
 # United Kingdom: blue field, white saltire with a thinner red one, white cross with a red one.
 # Widths follow the flag's proportions (white saltire 1/5, red cross 1/5, white cross 1/3 of the
-# height); the diagonals run past the corners so the strokes' ends fall outside the picture.
+# height); the diagonals run corner to corner (-0.5 to W-0.5) and on past them, so the strokes'
+# ends fall outside the picture.
 flag=en
 save -size ${W}x${H} xc:'#012169' \
-    -stroke '#FFFFFF' -strokewidth 13 -draw "line -12,-8 $((W + 12)),$((H + 8))" -draw "line -12,$((H + 8)) $((W + 12)),-8" \
-    -stroke '#C8102E' -strokewidth 4 -draw "line -12,-8 $((W + 12)),$((H + 8))" -draw "line -12,$((H + 8)) $((W + 12)),-8" \
+    -stroke '#FFFFFF' -strokewidth 13 -draw "line -12.5,-8.5 $((W + 11)).5,$((H + 7)).5" -draw "line -12.5,$((H + 7)).5 $((W + 11)).5,-8.5" \
+    -stroke '#C8102E' -strokewidth 4 -draw "line -12.5,-8.5 $((W + 11)).5,$((H + 7)).5" -draw "line -12.5,$((H + 7)).5 $((W + 11)).5,-8.5" \
     -stroke none \
     -fill '#FFFFFF' -draw "rectangle $((W / 2 - 11)),0 $((W / 2 + 10)),$((H - 1))" -draw "rectangle 0,$((H / 2 - 11)) $((W - 1)),$((H / 2 + 10))" \
     -fill '#C8102E' -draw "rectangle $((W / 2 - 7)),0 $((W / 2 + 6)),$((H - 1))" -draw "rectangle 0,$((H / 2 - 7)) $((W - 1)),$((H / 2 + 6))"

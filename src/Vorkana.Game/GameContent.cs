@@ -14,7 +14,7 @@ public sealed class GameContent
 
     public Info Info { get; }
 
-    /// <summary>The language tables found in content/lang, in the order of the language list.</summary>
+    /// <summary>The six language tables, in the order of the language list.</summary>
     public List<Lang> Langs { get; }
 
     public string Directory { get; }
@@ -40,16 +40,9 @@ public sealed class GameContent
         foreach (var code in DataManager.LangCodes)
         {
             var file = Path.Combine(dir, "lang", code + ".json");
-            if (File.Exists(file))
-            {
-                var table = System.Text.Json.JsonSerializer.Deserialize<Lang>(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
-                table.code = code;
-                langs.Add(table);
-            }
-        }
-        if (langs.Count == 0)
-        {
-            throw new InvalidDataException("no language table in content/lang");
+            var table = System.Text.Json.JsonSerializer.Deserialize<Lang>(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
+            table.code = code;
+            langs.Add(table);
         }
         return new GameContent(dir, elements, colors, info, langs);
     }

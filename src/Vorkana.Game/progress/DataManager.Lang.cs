@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vorkana.Game.Progress;
 
 public sealed partial class DataManager
@@ -8,36 +10,72 @@ public sealed partial class DataManager
     public Lang lang = new();
     public List<Lang> langs = [];
 
-    private readonly HashSet<string> missingKeys = new(StringComparer.Ordinal);
+    /// <summary>The system's language as a two-letter code; tests stand in for the operating system.</summary>
+    public Func<string> SystemLanguage { get; set; } = static () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
-    /// <summary>The text of <paramref name="key"/> in the current language; a missing key shows itself and is logged once.</summary>
+    /// <summary>The text of <paramref name="key"/> in the current language; a key the table lacks is a content fault.</summary>
     public string Lang(string key)
     {
-        var text = lang.Find(key);
-        if (text is not null)
+        if (key.Length == 0)
         {
-            return text;
+            return "";
         }
-        if (missingKeys.Add(key))
-        {
-            Scene.Log.Error($"language key '{key}' is missing from the '{lang.code}' table");
-        }
-        return key;
+        return lang.Find(key) ?? throw new KeyNotFoundException($"language key '{key}' is missing from the '{lang.code}' table");
     }
 
-    public string GetLang() => lang.code;
+    /// <summary>The stored language code, "en" when none is stored.</summary>
+    public string GetLang() => Prefs.GetString("lang", "en");
 
-    /// <summary>The first language: the stored one, else English until the system language is read.</summary>
+    /// <summary>
+    /// With a code, makes that language current (the caller refreshes the screen); with the empty
+    /// text, moves to the next language, refreshes every label and clicks.
+    /// </summary>
+    public void SetLang(string l)
+    {
+        var i = Array.IndexOf(LangCodes, GetLang());
+        if (l.Length > 0)
+        {
+            var j = Array.IndexOf(LangCodes, l);
+            if (j < 0)
+            {
+                return;
+            }
+            Prefs.SetString("lang", l);
+            lang = langs[j];
+            return;
+        }
+        var next = i >= LangCodes.Length - 1 || i < 0 ? 0 : i + 1;
+        lang = langs[next];
+        Prefs.SetString("lang", LangCodes[next]);
+        UIManager.THIS.UpdateLang();
+        AudioManager.THIS.PlaySound("Click");
+    }
+
+    /// <summary>The first language, from the system's: the five we speak, English for every other.</summary>
     public void SetInitLang()
     {
-        var code = Prefs.GetString("lang", "en");
-        lang = langs.Find(l => l.code == code) ?? langs[0];
-        Prefs.SetString("lang", lang.code);
+        var system = SystemLanguage();
+        SetLang(system is "fr" or "de" or "it" or "pt" or "es" ? system : "en");
+    }
+
+    /// <summary>Gives the catalogue's entries the palette colours in turn.</summary>
+    public void UpdateColors()
+    {
+        var c = 0;
+        foreach (var e in elements.list)
+        {
+            if (c == colors.Count)
+            {
+                c = 0;
+            }
+            e.color = c++;
+        }
     }
 
     private void LoadLanguages(GameContent content)
     {
         langs = content.Langs;
-        lang = langs.Find(l => l.code == Prefs.GetString("lang", "en")) ?? langs[0];
+        var i = Array.IndexOf(LangCodes, GetLang());
+        lang = langs[i < 0 ? 0 : i];
     }
 }

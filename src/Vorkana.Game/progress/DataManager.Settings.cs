@@ -2,29 +2,6 @@ namespace Vorkana.Game.Progress;
 
 public sealed partial class DataManager
 {
-    /// <summary>Switches to the language <paramref name="code"/> and refreshes every label.</summary>
-    public void SetLang(string code)
-    {
-        lang = langs.Find(l => l.code == code) ?? lang;
-        Prefs.SetString("lang", lang.code);
-        UIManager.THIS.UpdateLang();
-    }
-
-    /// <summary>The settings' language button: the next language of the list.</summary>
-    public void SetLang()
-    {
-        var i = Array.IndexOf(LangCodes, lang.code);
-        for (var step = 1; step <= LangCodes.Length; step++)
-        {
-            var code = LangCodes[(i + step) % LangCodes.Length];
-            if (langs.Exists(l => l.code == code))
-            {
-                SetLang(code);
-                return;
-            }
-        }
-    }
-
     public bool GetSoundState() => Prefs.GetInt("sfx", 1) == 1;
 
     public bool GetMusicState() => Prefs.GetInt("music", 1) == 1;
@@ -33,12 +10,15 @@ public sealed partial class DataManager
     {
         Prefs.SetInt("sfx", GetSoundState() ? 0 : 1);
         UIManager.THIS.UpdateSoundState();
+        AudioManager.THIS.PlaySound("Click");
     }
 
     public void SetMusicState()
     {
         Prefs.SetInt("music", GetMusicState() ? 0 : 1);
         UIManager.THIS.UpdateMusicState();
+        AudioManager.THIS.Manage();
+        AudioManager.THIS.PlaySound("Click");
     }
 
     /// <summary>The store's video offer.</summary>
@@ -80,7 +60,7 @@ public sealed partial class DataManager
     private void RegisterActions()
     {
         var a = Scene.Actions;
-        a.Register("DataManager.SetLang", () => SetLang());
+        a.Register("DataManager.SetLang", () => SetLang(""));
         a.Register("DataManager.SetSoundState", SetSoundState);
         a.Register("DataManager.SetMusicState", SetMusicState);
         a.Register("DataManager.Booster", Booster);

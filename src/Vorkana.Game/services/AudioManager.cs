@@ -16,5 +16,17 @@ public sealed class AudioManager : Behaviour
         output = Scene.Services.Find<ISoundOutput>() ?? output;
     }
 
-    public void PlaySound(string name) => output.Play(name, 1f, 1f);
+    /// <summary>Plays a sound by name when sound effects are on.</summary>
+    public void PlaySound(string name)
+    {
+        if (DataManager.THIS.GetSoundState())
+        {
+            output.Play(name, 1f, 1f);
+        }
+    }
+
+    /// <summary>Mutes or unmutes the music to match the setting; the tracks arrive with the music.</summary>
+    public void Manage()
+    {
+    }
 }
