@@ -3,9 +3,10 @@ namespace Vorkana.Game;
 /// <summary>The read-only data the game is built from, loaded once from the content folder.</summary>
 public sealed class GameContent
 {
-    private GameContent(string dir, Elements elements, List<Rgba> colors, Info info, List<Lang> langs)
+    private GameContent(string dir, Elements elements, List<Rgba> colors, Info info, List<Lang> langs, Dictionary<string, Gradient> materials)
     {
         Langs = langs;
+        Materials = materials;
         Directory = dir;
         Elements = elements;
         Colors = colors;
@@ -13,6 +14,9 @@ public sealed class GameContent
     }
 
     public Info Info { get; }
+
+    /// <summary>Named looks of sprites: the skins' backdrops.</summary>
+    public Dictionary<string, Gradient> Materials { get; }
 
     /// <summary>The six language tables, in the order of the language list.</summary>
     public List<Lang> Langs { get; }
@@ -44,6 +48,14 @@ public sealed class GameContent
             table.code = code;
             langs.Add(table);
         }
-        return new GameContent(dir, elements, colors, info, langs);
+        var materials = new Dictionary<string, Gradient>(StringComparer.Ordinal);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "materials.json"))))
+        {
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                materials[m.Name] = new Gradient { color1 = Rgba.Parse(m.Value.GetProperty("color1").GetString()!), color2 = Rgba.Parse(m.Value.GetProperty("color2").GetString()!) };
+            }
+        }
+        return new GameContent(dir, elements, colors, info, langs, materials);
     }
 }

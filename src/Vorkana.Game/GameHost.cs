@@ -32,7 +32,7 @@ public sealed class GameHost
         typeof(DataManager), typeof(UIManager), typeof(AudioManager), typeof(NetworkManager),
         typeof(EventManager), typeof(AdsManager), typeof(StoreManager), typeof(IAPManager),
         typeof(GameManager), typeof(Board), typeof(Square), typeof(Item), typeof(NextTiles), typeof(ItemUI),
-        typeof(BoardFrame), typeof(LangText), typeof(CoinsText), typeof(Popup), typeof(CustomToogle), typeof(Rotate),
+        typeof(BoardFrame), typeof(UICoins), typeof(LangText), typeof(CoinsText), typeof(Popup), typeof(CustomToogle), typeof(Rotate),
     ];
 
     public GameHost(GameOptions? options = null)

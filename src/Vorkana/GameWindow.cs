@@ -63,7 +63,7 @@ public sealed class GameWindow
             var text = new TextPainter(atlas);
             text.NoteSize(LargestText(host.Scene));
             atlas.Load(text.LargestCanvasSize * CurrentBox().Scale);
-            Loop(new SceneRenderer(new ShapePainter(pictures), text), atlas, text);
+            Loop(new SceneRenderer(new ShapePainter(pictures, host.Content.Materials), text), atlas, text);
         }
         catch (Exception e)
         {

@@ -11,8 +11,13 @@ public sealed class ShapePainter
     private const float ArcError = 0.25f;
 
     private readonly PictureCache pictures;
+    private readonly IReadOnlyDictionary<string, Vorkana.Game.UI.Gradient> materials;
 
-    public ShapePainter(PictureCache pictures) => this.pictures = pictures;
+    public ShapePainter(PictureCache pictures, IReadOnlyDictionary<string, Vorkana.Game.UI.Gradient> materials)
+    {
+        this.pictures = pictures;
+        this.materials = materials;
+    }
 
     /// <param name="centre">Centre in window pixels.</param>
     /// <param name="size">Width and height in window pixels.</param>
@@ -22,6 +27,14 @@ public sealed class ShapePainter
         var color = Colors.ToRaylib(g.Color);
         if (color.A == 0 || size.X <= 0f || size.Y <= 0f)
         {
+            return;
+        }
+        // A material paints the sprite's rectangle with its own blend, tinted by the sprite's colour.
+        if (g is SpriteRenderer { Material.Length: > 0 } sprite && materials.TryGetValue(sprite.Material, out var m))
+        {
+            var rect = new Rectangle(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
+            Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height),
+                Colors.ToRaylib(Tint(m.color1, g.Color)), Colors.ToRaylib(Tint(m.color2, g.Color)));
             return;
         }
         switch (g.Shape)
@@ -56,6 +69,8 @@ public sealed class ShapePainter
                 break;
         }
     }
+
+    private static Rgba Tint(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static void DrawRounded(Vector2 centre, Vector2 size, float roundness, Color color)
     {
