@@ -46,6 +46,12 @@ public sealed class GameContent
             var file = Path.Combine(dir, "lang", code + ".json");
             var table = System.Text.Json.JsonSerializer.Deserialize<Lang>(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
             table.code = code;
+            // Texts of one part of the game may live in a file of their own ("en.ads.json"), after the main table.
+            foreach (var extra in System.IO.Directory.GetFiles(Path.Combine(dir, "lang"), code + ".*.json").Order(StringComparer.Ordinal))
+            {
+                var more = System.Text.Json.JsonSerializer.Deserialize<Lang>(File.ReadAllText(extra), json) ?? throw new InvalidDataException($"{extra} is empty");
+                table.keys.AddRange(more.keys);
+            }
             langs.Add(table);
         }
         var materials = new Dictionary<string, Gradient>(StringComparer.Ordinal);

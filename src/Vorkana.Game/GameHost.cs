@@ -27,13 +27,9 @@ public sealed class GameHost
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>Every component type the game defines: the layouts may name these and no others.</summary>
     private static readonly Type[] GameComponents =
-    [
-        typeof(DataManager), typeof(UIManager), typeof(AudioManager), typeof(NetworkManager),
-        typeof(EventManager), typeof(AdsManager), typeof(StoreManager), typeof(IAPManager),
-        typeof(GameManager), typeof(Board), typeof(Square), typeof(Item), typeof(NextTiles), typeof(ItemUI),
-        typeof(BoardFrame), typeof(UICoins), typeof(LangText), typeof(CoinsText), typeof(Popup), typeof(CustomToogle), typeof(Rotate),
-    ];
+        [.. typeof(GameHost).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t.Namespace != typeof(Component).Namespace)];
 
     public GameHost(GameOptions? options = null)
     {
