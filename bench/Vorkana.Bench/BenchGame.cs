@@ -14,7 +14,10 @@ public sealed class BenchGame : IDisposable
     {
         Host = new GameHost(new GameOptions { DataDirectory = dataDir, Seed = 1, Log = new Log((_, _) => { }) });
         DataManager.THIS.data.level = 10;
+        DataManager.THIS.Prefs.SetInt("bonus_day", EventManager.THIS.CurrDay());
         Host.Run(1.2f);
+        Vorkana.Game.UI.UIManager.THIS.Play();
+        Host.Run(1f);
         NextTiles.THIS.Generate(0);
         Host.Run(1f);
     }
