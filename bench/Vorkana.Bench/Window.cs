@@ -35,7 +35,10 @@ public static class Window
             using var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            Thread.Sleep(6000);
+            // Accept the first run's terms so the board stands, then let start-up settle.
+            Thread.Sleep(3000);
+            AcceptTerms(display);
+            Thread.Sleep(4000);
             var cpu0 = CpuSeconds(p.Id);
             Thread.Sleep(10000);
             var cpu1 = CpuSeconds(p.Id);
@@ -55,6 +58,32 @@ public static class Window
             Directory.Delete(data, true);
         }
     }
+
+    /// <summary>Clicks the terms popup's accept button (canvas (0, -300)) in the game's window.</summary>
+    private static void AcceptTerms(string display)
+    {
+        string Xdotool(string args)
+        {
+            var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true };
+            psi.Environment["DISPLAY"] = display;
+            using var x = Process.Start(psi)!;
+            var output = x.StandardOutput.ReadToEnd();
+            x.WaitForExit();
+            return output;
+        }
+        var window = Xdotool("search --sync --name Vorkana").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var geometry = Xdotool($"getwindowgeometry --shell {window}");
+        int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        var (x0, y0, w, h) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+        var scale = Math.Min(w / 1080.0, h / 1920.0);
+        var (cx, cy) = (x0 + w / 2.0, y0 + h / 2.0 + AcceptY * scale);
+        Xdotool($"mousemove {(int)cx} {(int)cy} mousedown 1");
+        Thread.Sleep(80);
+        Xdotool("mouseup 1");
+    }
+
+    /// <summary>Canvas y of the terms popup's accept button, measured downwards from the centre.</summary>
+    private const double AcceptY = 300;
 
     private static string? FindGame()
     {
