@@ -227,8 +227,8 @@ public class ScreenFlowTests
     }
 
     [Theory]
-    [InlineData(3, "support")]
-    [InlineData(4, "review")]
+    [InlineData(3, "mailto:")]
+    [InlineData(4, "https:")]
     public void The_rating_prompt_colours_the_stars_then_sends_the_player_on(int stars, string where)
     {
         using var g = new TestGame(bestLevel: 9);
@@ -242,7 +242,7 @@ public class ScreenFlowTests
             Assert.Equal(i <= stars, yellow);
         }
         Assert.False(g.UI.IsShowing("Rate"));
-        Assert.Contains(NetworkManager.THIS!.Reports, r => r.what == where);
+        Assert.Contains(((Vorkana.Game.Platform.RecordingUrlOpener)g.Scene.Services.Get<Vorkana.Game.Platform.IUrlOpener>()).Opened, u => u.StartsWith(where, StringComparison.Ordinal));
         Assert.Equal("true", g.Data.Prefs.GetString("rated"));
     }
 
@@ -300,5 +300,18 @@ public class ScreenFlowTests
         }
         Assert.Subset(new HashSet<string> { "10", "11", "12", "13" }, seen);
         Assert.Equal("13", g.UI.scoreTexts[0].Text);
+    }
+
+    [Fact]
+    public void Going_home_from_the_in_game_settings_leaves_no_popup_over_the_menu()
+    {
+        using var g = new TestGame(bestLevel: 9);
+        g.UI.OpenPopup("PlaySettings");
+        g.Scene.Actions.Invoke("UIManager.Exit");
+        g.Host.Run(0.5f);
+        Assert.Empty(g.UI.openedPopups);
+        Assert.False(g.UI.GetPopUp("PlaySettings")!.ActiveSelf);
+        Assert.False(g.UI.popUpBG.ActiveSelf);
+        Assert.Equal(State.MENU, g.UI.state);
     }
 }

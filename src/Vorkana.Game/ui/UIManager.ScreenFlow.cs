@@ -126,7 +126,11 @@ public sealed partial class UIManager
             game.Snapshot();
             data.SaveGame(game.snapshots[^1]);
         }
-        ClosePopupIfShowing("NoMoves");
+        // Leaving the game screen closes whatever the player left it from (the in-game settings too).
+        for (var i = openedPopups.Count - 1; i >= 0; i--)
+        {
+            ClosePopup(openedPopups[i].Name);
+        }
         game.ResetData();
         Board.THIS.DestroyBoard();
         TransitionGame("OUT");
