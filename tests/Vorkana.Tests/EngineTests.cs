@@ -222,7 +222,8 @@ public class EngineTests
     [Fact]
     public void The_picture_changes_only_when_something_drawn_changes()
     {
-        using var g = new TestGame();
+        // A returning player: the first game's guide animates its hand, which is a change.
+        using var g = new TestGame(bestLevel: 5);
         g.Host.Run(2f);
         var before = g.Scene.Version;
         g.Host.Run(1f);

@@ -55,8 +55,11 @@ public sealed class Scene
     /// <summary>Grows whenever anything that is drawn changes; the host redraws only when it moved.</summary>
     public long Version => version;
 
-    /// <summary>True while a tween, sequence or delayed call is waiting to run.</summary>
-    public bool Busy => Tweens.Count > 0 || Sequences.Count > 0;
+    /// <summary>
+    /// True while something moves or a timed step is due within half a second. A sequence
+    /// waiting long (the music's track timer) does not count: the host may poll slowly meanwhile.
+    /// </summary>
+    public bool Busy => Tweens.Count > 0 || Sequences.NextDue() <= Clock.Time + 0.5;
 
     public void Touch() => version++;
 

@@ -11,6 +11,32 @@ public sealed class SequenceRunner
 
     public int Count => running.Count + added.Count;
 
+    /// <summary>Game time at which the earliest waiting step is due; now for one waiting a frame or a condition.</summary>
+    public double NextDue()
+    {
+        var due = double.PositiveInfinity;
+        Earliest(running, ref due);
+        Earliest(added, ref due);
+        return due;
+
+        void Earliest(List<Sequence> list, ref double due)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var s = list[i];
+                if (!s.Running)
+                {
+                    continue;
+                }
+                var at = s.until is not null || s.resumeAt <= 0 ? scene.Clock.Time : s.resumeAt;
+                if (at < due)
+                {
+                    due = at;
+                }
+            }
+        }
+    }
+
     /// <summary>Starts a sequence; its first step runs now, up to its first wait.</summary>
     public Sequence Start(IEnumerator<Wait> steps, Behaviour? owner = null)
     {
