@@ -14,6 +14,22 @@ public sealed class GameOptions
 
     public ISoundOutput? Sound { get; init; }
 
+    // Platform services; each left null gets its local or headless stand-in.
+    public IGameServices? GameServices { get; init; }
+
+    public IAnalytics? Analytics { get; init; }
+
+    public IUrlOpener? UrlOpener { get; init; }
+
+    public IClipboard? Clipboard { get; init; }
+
+    public IScreenshot? Screenshot { get; init; }
+
+    public DeviceFacts? Device { get; init; }
+
+    /// <summary>Local notifications; null keeps them in a file in the data folder.</summary>
+    public INotificationService? Notifications { get; init; }
+
     /// <summary>The per-user data folder: LocalApplicationData/Vorkana (XDG_DATA_HOME on Linux).</summary>
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vorkana");
@@ -43,6 +59,14 @@ public sealed class GameHost
         Directory.CreateDirectory(DataDirectory);
         Scene.Services.Set(new SaveFile(DataDirectory, Scene.Log));
         Scene.Services.Set(new PreferenceStore(DataDirectory, Scene.Log));
+        Scene.Services.Set<IGameServices>(options.GameServices ?? new LocalGameServices(DataDirectory, Scene.Log));
+        Scene.Services.Set<IAnalytics>(options.Analytics ?? new AnalyticsLog(DataDirectory, Scene.Log));
+        Scene.Services.Set<IUrlOpener>(options.UrlOpener ?? new RecordingUrlOpener());
+        Scene.Services.Set<IClipboard>(options.Clipboard ?? new MemoryClipboard());
+        Scene.Services.Set<IScreenshot>(options.Screenshot ?? new RecordingScreenshot());
+        Scene.Services.Set(options.Device ?? DeviceFacts.FromRuntime());
+        Notifications = options.Notifications ?? new FileNotificationService(DataDirectory, Scene.Log);
+        Scene.Services.Set(Notifications);
         var loader = new LayoutLoader(Scene);
         foreach (var t in GameComponents)
         {
@@ -62,6 +86,8 @@ public sealed class GameHost
     public string DataDirectory { get; }
 
     public ISoundOutput Sound { get; }
+
+    public INotificationService Notifications { get; }
 
     /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt = FrameTime) => Scene.Tick(dt);

@@ -16,6 +16,10 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
           --data-dir DIR    keep saves in DIR instead of the per-user data folder
           --fullscreen      cover the screen (borderless)
           --windowed        play in a window (the default; the later of the two wins)
+          --autoplay        let the built-in player play, for watching (its saves go to a
+                            scratch folder unless --data-dir is given)
+          --headless        no window: with --autoplay, play whole games and print a summary
+          --games N         how many games a headless run plays (default 100)
           --version         print the version and exit
           --help            print this help and exit
         """;
@@ -23,7 +27,7 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
-        bool seedSet = false, dirSet = false;
+        bool seedSet = false, dirSet = false, gamesSet = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -44,6 +48,30 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
                 case "--fullscreen" or "--windowed" when inline is null:
                     options = options with { Fullscreen = arg == "--fullscreen" };
                     break;
+                case "--autoplay" when inline is null:
+                    options = options with { Autoplay = true };
+                    break;
+                case "--headless" when inline is null:
+                    options = options with { Headless = true };
+                    break;
+                case "--games":
+                {
+                    if (TakeValue(args, ref i, inline) is not { } text)
+                    {
+                        return Fail($"{arg} needs a value");
+                    }
+                    if (gamesSet)
+                    {
+                        return Fail($"{arg} given twice");
+                    }
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 1)
+                    {
+                        return Fail($"{arg} takes a whole number from 1 to {int.MaxValue}, not '{text}'");
+                    }
+                    options = options with { Games = games };
+                    gamesSet = true;
+                    break;
+                }
                 case "--seed":
                 {
                     if (TakeValue(args, ref i, inline) is not { } text)
@@ -83,6 +111,15 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
                 default:
                     return Fail(args[i].StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{args[i]}'");
             }
+        }
+        // A headless run has nobody at the controls, and only a headless run counts games.
+        if (options.Headless && !options.Autoplay)
+        {
+            return Fail("--headless needs --autoplay (without a window, only the built-in player can play)");
+        }
+        if (options.Games is not null && !options.Headless)
+        {
+            return Fail("--games needs --headless (a window plays until it is closed)");
         }
         return new CommandLine(CommandAction.Run, options);
     }

@@ -35,6 +35,12 @@ public sealed class GameWindow
         this.log = log;
     }
 
+    /// <summary>The sound device, fed once a turn; null when the game is silent.</summary>
+    public RaylibAudio? Audio { get; init; }
+
+    /// <summary>Runs before every step, after the mouse is read: the built-in player sets the pointer here.</summary>
+    public Action? BeforeStep { get; init; }
+
     /// <summary>Runs until quit and returns the exit status: 1 when the loop failed (the quit path still ran), 2 when no window opened.</summary>
     public int Run()
     {
@@ -93,6 +99,7 @@ public sealed class GameWindow
     private void Loop(SceneRenderer renderer, FontAtlas atlas, TextPainter text)
     {
         var scene = host.Scene;
+        var shots = scene.Services.Find<IScreenshot>() as RaylibScreenshot;
         var box = CurrentBox();
         var paused = false;
         var lastInput = (Position: new Vector2(float.NaN), Held: false);
@@ -134,7 +141,10 @@ public sealed class GameWindow
 
             var dt = (float)Math.Min(Stopwatch.GetElapsedTime(last, turn).TotalSeconds, MaxStep);
             last = turn;
+            BeforeStep?.Invoke();
             host.Step(dt);
+            // Right after the step, so a track it started or muted is heard (or not) at once.
+            Audio?.Pump();
 
             if (atlas.Follow(text.LargestCanvasSize * box.Scale, now))
             {
@@ -148,6 +158,8 @@ public sealed class GameWindow
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, box);
                 pacer.Drawn(scene.Version);
+                // After Drawn: what the picture's callbacks change is drawn on the next turn.
+                shots?.AfterDraw(box);
                 Raylib.EndDrawing(); // swaps and polls events: this turn's one poll
             }
             var sleep = pacer.SleepSeconds(drew, scene.Busy || atlas.Pending, now, Seconds(Stopwatch.GetTimestamp()));

@@ -10,4 +10,13 @@ public sealed record HostOptions
     public string? DataDirectory { get; init; }
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>The built-in player plays instead of the mouse.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>No window: the built-in player plays whole games and the run prints what they came to.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>How many whole games a headless run plays; null for the default.</summary>
+    public int? Games { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Vorkana.Game;
+using Vorkana.Game.Core;
 using Vorkana.Game.Platform;
 
 namespace Vorkana.Desktop;
@@ -28,6 +29,11 @@ public static class Program
                 return ExitUsage;
         }
 
+        if (command.Options.Headless)
+        {
+            return HeadlessRunner.Run(command.Options, Console.Out, Console.Error);
+        }
+
         if (Display.Missing(Environment.GetEnvironmentVariable) is { } why)
         {
             Console.Error.WriteLine($"vorkana: {why}.");
@@ -36,6 +42,9 @@ public static class Program
         }
 
         var options = command.Options;
+        // The built-in player never plays on the player's own saves unless told where to.
+        using var scratch = options.Autoplay && options.DataDirectory is null ? new ScratchDataFolder() : null;
+        options = scratch is null ? options : options with { DataDirectory = scratch.Path };
         var log = new Log(static (level, line) => Console.Error.WriteLine($"vorkana: {level.ToString().ToLowerInvariant()}: {line}"));
         string dataDir;
         try
@@ -51,6 +60,8 @@ public static class Program
 
         // Signals are caught from here on, so a SIGTERM during start-up still quits cleanly.
         using var signals = new QuitSignals();
+        // The sound device, when there is one; without it the game is silent and nothing else changes.
+        using var audio = RaylibAudio.Open(log);
         GameHost host;
         try
         {
@@ -59,8 +70,10 @@ public static class Program
                 DataDirectory = dataDir,
                 Seed = options.Seed,
                 Log = log,
-                // Audio comes later: a real output goes here.
-                Sound = new SilentSoundOutput(),
+                UrlOpener = new DesktopUrlOpener(log),
+                Clipboard = new RaylibClipboard(),
+                Screenshot = new RaylibScreenshot(dataDir, log),
+                Sound = audio is null ? new SilentSoundOutput() : audio,
             });
         }
         catch (Exception e)
@@ -69,7 +82,11 @@ public static class Program
             return ExitFailed;
         }
         log.Info($"Vorkana {Version}, data in {dataDir}, seed {host.Scene.Random.Seed}");
-        return new GameWindow(host, options, signals, log).Run();
+        return new GameWindow(host, options, signals, log)
+        {
+            Audio = audio,
+            BeforeStep = options.Autoplay ? new AutoPlayer(host, AutoPlayerOptions.Demo(host.Scene.Random.Seed)).Act : null,
+        }.Run();
     }
 
     public static string Version =>

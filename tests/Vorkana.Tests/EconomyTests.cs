@@ -52,7 +52,7 @@ public class EconomyTests
         g.Data.Level = reached;
         Assert.Equal(reached, g.Data.Level);
         Assert.Equal(newBest, g.Data.data.level);
-        var seen = NetworkManager.THIS!.Reports.Where(r => r.what != "leaderboard").Select(r => r.what == "ftue" ? $"ftue {r.value}" : r.id);
+        var seen = NetworkManager.THIS!.Reports.Where(r => r.what != "leaderboard").Select(r => r.what == "event ftue" ? $"ftue {r.value}" : r.id);
         Assert.Equal(reports, seen);
         // The game's level is reported whenever it rises.
         Assert.Contains(("leaderboard", "elements", (double)reached), NetworkManager.THIS!.Reports);

@@ -43,6 +43,11 @@ public sealed partial class GameManager
         {
             return;
         }
+        if (swipeSquares.Count > 99)
+        {
+            // The first pick left the board meanwhile (the low tiles' removal after an unlock): pick again.
+            swipeSquares.Clear();
+        }
         Snapshot();
         if (swipeSquares.Count == 0)
         {
@@ -184,6 +189,14 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> IRemoveTiles()
     {
+        // No drop until the merge check after the removal is done, and whatever still moves (a swap
+        // chosen just before the unlock) settles first: two merge checks at once would tear the board.
+        dragBlocked = true;
+        while (BoardBusy)
+        {
+            yield return Wait.Frame;
+        }
+        dragBlocked = true;
         effects++;
         yield return Wait.Seconds(0.35f);
         var level = DataManager.THIS.Level;

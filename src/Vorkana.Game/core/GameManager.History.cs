@@ -14,6 +14,25 @@ public sealed partial class GameManager
         snapshots.Add(new Snapshot(false));
     }
 
+    /// <summary>
+    /// The board to keep when play stops now (home, quit), or null when it is lost. While a merge
+    /// chain still runs, tiles are mid-melt and gaps still open, so the still board before that move
+    /// is kept instead.
+    /// </summary>
+    public Snapshot? BoardToKeep()
+    {
+        if (Settling && snapshots.Count > 0)
+        {
+            return snapshots[^1];
+        }
+        if (CheckLose())
+        {
+            return null;
+        }
+        Snapshot();
+        return snapshots[^1];
+    }
+
     /// <summary>Puts a tile of <paramref name="level"/> in a cell at once, linked both ways, without animation or sound.</summary>
     public Item PlaceItem(Square cell, int level)
     {

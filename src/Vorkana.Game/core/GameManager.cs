@@ -119,6 +119,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The drop move for the column of <paramref name="square"/>.</summary>
     public void CreateItem(Square square)
     {
+        // Not while a hammer's shrink or a swap still runs: its own merge check would run alongside this one.
         Snapshot();
         var board = Board.THIS;
         var queue = NextTiles.THIS;

@@ -1,6 +1,9 @@
 namespace Vorkana.Game.Progress;
 
-/// <summary>The calendar and counter events: the daily bonus, the follow and rating invitations.</summary>
+/// <summary>
+/// The calendar and counter events: the daily bonus, the follow and rating invitations, and what
+/// happens when the game goes to the background (save the game, leave two reminders) and comes back.
+/// </summary>
 public sealed class EventManager : Behaviour
 {
     [ThreadStatic]
@@ -18,7 +21,12 @@ public sealed class EventManager : Behaviour
     {
         instance = this;
         Scene.Actions.Register("EventManager.ClaimDailyBonus", ClaimDailyBonus);
+        Reminders.Of(Scene);
     }
+
+    // NetworkManager's start-up work for the reminders: read the permission, take back what the
+    // last run left scheduled.
+    protected internal override void OnEnable() => Reminders.Of(Scene).OnEnabled();
 
     private static PreferenceStore Prefs => DataManager.THIS.Prefs;
 
@@ -43,6 +51,11 @@ public sealed class EventManager : Behaviour
 
     public void ClaimDailyBonus()
     {
+        // A second press while the popup shrinks away must not pay twice.
+        if (!UIManager.THIS.IsShowing("DailyBonus"))
+        {
+            return;
+        }
         var data = DataManager.THIS;
         data.AddCoins(data.GetProductPrice("_daily_bonus"));
         UIManager.THIS.ClosePopup("DailyBonus");
@@ -67,5 +80,45 @@ public sealed class EventManager : Behaviour
             Scene.Sequences.Delay(1.5f, static () => UIManager.THIS.OpenPopup("Rate"), this);
         }
         Prefs.SetInt("element_unlocked", c + 1);
+    }
+
+    /// <summary>To the background: leave the reminders and keep the game; back: take the reminders back.</summary>
+    protected internal override void OnPause(bool paused)
+    {
+        // Before NetworkManager's first frame there are no notification operations yet.
+        var network = NetworkManager.THIS is not null;
+        if (!paused)
+        {
+            if (network)
+            {
+                Reminders.Of(Scene).CancelNotifications();
+            }
+            return;
+        }
+        try
+        {
+            if (network)
+            {
+                Reminders.Of(Scene).CreateNotifications();
+            }
+        }
+        finally
+        {
+            SaveOnPause();
+        }
+    }
+
+    /// <summary>
+    /// A game in play is saved as it stands; during a rewarded video the board waits for its reward.
+    /// The capture is not pushed onto the undo history: an undo after coming back would only
+    /// restore the same position and still be paid for.
+    /// </summary>
+    private static void SaveOnPause()
+    {
+        if (UIManager.THIS.state != State.GAME || AdsManager.THIS.rewardedType != AdsManager.RewardedType.NONE)
+        {
+            return;
+        }
+        DataManager.THIS.SaveGame(new Snapshot(false));
     }
 }

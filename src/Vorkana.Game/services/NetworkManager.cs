@@ -1,8 +1,11 @@
+using System.Numerics;
+
 namespace Vorkana.Game.Services;
 
 /// <summary>
-/// Game services, sharing, links and analytics. The local services behind them arrive later; until
-/// then every report is kept in <see cref="Reports"/>. May be absent early in start-up, so callers use THIS?.
+/// The game's door to the platform's services: sign-in, leaderboards and achievements, sharing,
+/// the support mail, links, the encyclopedia article and analytics. On a desktop each of these is
+/// a local stand-in given by the host. May be absent early in start-up, so callers use THIS?.
 /// </summary>
 public sealed class NetworkManager : Behaviour
 {
@@ -11,11 +14,46 @@ public sealed class NetworkManager : Behaviour
 
     public static NetworkManager? THIS => instance;
 
-    /// <summary>What was reported, newest last.</summary>
+    public const string ElementsBoard = "elements";
+    public const string ScoreBoard = "score";
+
+    public static readonly string[] Achievements =
+        [.. Enumerable.Range(1, 10).Select(i => "achievement_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    public const string SupportSubject = "[Vorkana] Support Request";
+
+    /// <summary>Atom, test tube and alembic, as shares end.</summary>
+    public const string ShareSymbols = "\u269B\uFE0F\U0001F9EA\u2697\uFE0F";
+
+    /// <summary>The game's store page, from the links settings; opened by <see cref="Review"/> and attached to shares.</summary>
+    public string appUrl = "";
+
+    /// <summary>The page made by the latest <see cref="Wikipedia"/>.</summary>
+    public WebView? webview;
+
+    public Links links = new();
+
+    /// <summary>What went out to the game services and analytics this run, newest last.</summary>
     public List<(string what, string id, double value)> Reports { get; } = [];
+
+    private IGameServices services = null!;
+    private IAnalytics analytics = null!;
+    private IUrlOpener urls = null!;
+    private IClipboard clipboard = null!;
+    private IScreenshot screenshot = null!;
+    private bool capturing;
 
     protected internal override void Awake()
     {
+        var given = Scene.Services;
+        services = given.Get<IGameServices>();
+        analytics = given.Get<IAnalytics>();
+        urls = given.Get<IUrlOpener>();
+        clipboard = given.Get<IClipboard>();
+        screenshot = given.Get<IScreenshot>();
+        links = Links.Load(Path.Combine(given.Get<GameContent>().Directory, Links.FileName), Scene.Log);
+        appUrl = links.Store ?? "";
+
         var a = Scene.Actions;
         a.Register("NetworkManager.ShowLeaderboard", ShowLeaderboard);
         a.Register("NetworkManager.ShowAchievements", ShowAchievements);
@@ -28,25 +66,223 @@ public sealed class NetworkManager : Behaviour
         a.Register("NetworkManager.OpenTerms", OpenTerms);
     }
 
-    protected internal override void Start() => instance = this;
+    protected internal override void Start()
+    {
+        instance = this;
+        // The analytics holder sits beside this manager unless the layout placed one.
+        if (Owner.GetComponent<AnalyticsManager>() is null)
+        {
+            Owner.AddComponent<AnalyticsManager>();
+        }
+    }
 
-    public void AnalitysEvent(string key, string value) => Reports.Add(("event " + key, value, 0));
+    protected internal override void OnEnable() => services.StatusChanged += OnAuthStatus;
 
-    public void UpdateLeaderBoard(string key, int score) => Reports.Add(("leaderboard", key, score));
+    protected internal override void OnDisable() => services.StatusChanged -= OnAuthStatus;
 
-    public void UpdateAchievements(string achievementId, float percentageCompleted) => Reports.Add(("achievement", achievementId, percentageCompleted));
+    // ---- Game services ----
 
-    public void FTUE(int step) => Reports.Add(("ftue", "", step));
+    public void Authenticate() => services.SignIn();
 
-    public void Authenticate() => Reports.Add(("sign-in", "", 0));
+    private void OnAuthStatus(SignInEvent e)
+    {
+        var log = Scene.Log;
+        if (e.Error is not null)
+        {
+            log.Error("Failed login with error : " + e.Error);
+            return;
+        }
+        log.Info("Received auth status change event");
+        log.Info("Auth status: " + e.Status);
+        if (e.Status == SignInStatus.Authenticated && e.Player is not null)
+        {
+            log.Info("Local player: " + e.Player.Description);
+        }
+    }
 
-    public void ShowLeaderboard() => Reports.Add(("show", "leaderboard", 0));
+    public void UpdateLeaderBoard(string key, int score)
+    {
+        if (!services.IsSignedIn)
+        {
+            return;
+        }
+        services.ReportScore(key, score);
+        Reports.Add(("leaderboard", key, score));
+    }
 
-    public void ShowAchievements() => Reports.Add(("show", "achievements", 0));
+    public void UpdateAchievements(string achievementId, float percentageCompleted)
+    {
+        if (!services.IsSignedIn)
+        {
+            return;
+        }
+        services.ReportProgress(achievementId, percentageCompleted);
+        Reports.Add(("achievement", achievementId, percentageCompleted));
+    }
 
-    public void Share() => Reports.Add(("share", "text", 0));
+    /// <summary>Signed out, this only starts the sign-in; the player presses again afterwards.</summary>
+    public void ShowLeaderboard() => Show("Leaderboard");
 
-    public void ShareScreenShot() => Reports.Add(("share", "screenshot", 0));
+    public void ShowAchievements() => Show("Achievements");
+
+    private void Show(string popup)
+    {
+        if (!services.IsSignedIn)
+        {
+            Authenticate();
+            return;
+        }
+        UIManager.THIS.OpenPopup(popup);
+    }
+
+    // ---- Analytics ----
+
+    public void AnalitysEvent(string key, string value)
+    {
+        analytics.Send(key, new Dictionary<string, object> { ["data"] = value });
+        Reports.Add(("event " + key, value, 0));
+    }
+
+    public void AnalitysEvent(string key, int value)
+    {
+        analytics.Send(key, new Dictionary<string, object> { ["data"] = value });
+        Reports.Add(("event " + key, "", value));
+    }
+
+    /// <summary>Each onboarding step is reported once per installation.</summary>
+    public void FTUE(int step)
+    {
+        var prefs = DataManager.THIS.Prefs;
+        var key = "ftue_" + step.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (prefs.GetString(key, "false") != "false")
+        {
+            return;
+        }
+        AnalitysEvent("ftue", step);
+        prefs.SetString(key, "true");
+    }
+
+    // ---- Sharing ----
+
+    /// <summary>The desktop's share sheet: the text and the store link go to the clipboard, and a popup says so.</summary>
+    public void Share()
+    {
+        var data = DataManager.THIS;
+        CopyShare(data.Lang("_share_content") + " " + ShareSymbols);
+        ShowShared(data.Lang("_shared_text"));
+        AnalitysEvent("share", "settings");
+    }
+
+    /// <summary>
+    /// Shares the unlock popup as a picture: the popup is laid out for the picture, the host saves
+    /// the next frame as a PNG, and whatever came of it the popup gets its layout back.
+    /// </summary>
+    public void ShareScreenShot()
+    {
+        var popup = UIManager.THIS.GetPopUp("UnlockTile");
+        if (capturing || popup is null || !UIManager.THIS.openedPopups.Contains(popup))
+        {
+            return;
+        }
+        var data = DataManager.THIS;
+        var text = data.Lang("_share_content_screen") + " " + (popup.Find("Content/Element")?.GetComponent<TextLabel>()?.Text ?? "") + "!  " + ShareSymbols;
+        var layout = ShotLayout.Apply(popup, UIManager.THIS.popUpBG);
+        capturing = true;
+        Scene.Touch();
+        screenshot.Capture(savedTo =>
+        {
+            capturing = false;
+            layout.Restore();
+            CopyShare(text);
+            ShowShared(savedTo is null ? data.Lang("_shared_picture_failed") : data.Lang("_shared_picture").Replace("{0}", savedTo, StringComparison.Ordinal));
+            AnalitysEvent("share", "unlock");
+        });
+    }
+
+    private void CopyShare(string text) => clipboard.SetText(appUrl.Length > 0 ? text + "\n" + appUrl : text);
+
+    private static void ShowShared(string message)
+    {
+        var ui = UIManager.THIS;
+        ui.GetPopUp("Shared")?.Find("Text")?.GetComponent<TextLabel>()?.SetText(message);
+        ui.OpenPopup("Shared");
+    }
+
+    /// <summary>The unlock popup as the picture shows it: no buttons, the content centred, a lighter backdrop.</summary>
+    private sealed class ShotLayout
+    {
+        private readonly List<SceneObject> hidden = [];
+        private SceneObject? content;
+        private Vector3 contentPosition;
+        private UiImage? backdrop;
+
+        public static ShotLayout Apply(SceneObject popup, SceneObject? popUpBG)
+        {
+            var l = new ShotLayout { content = popup.Child("Content") };
+            // A popup with a "Buttons" group hides it; one whose buttons sit in its content hides those.
+            List<SceneObject> buttons = popup.Child("Buttons") is { } group ? [group]
+                : l.content?.Children.Where(c => c.GetComponent<UiButton>() is not null).ToList() ?? [];
+            foreach (var b in buttons.Where(b => b.ActiveSelf).ToList())
+            {
+                b.SetActive(false);
+                l.hidden.Add(b);
+            }
+            if (l.content is not null)
+            {
+                // Put back where it was, not at a fixed place, so any layout survives the picture.
+                l.contentPosition = l.content.LocalPosition;
+                l.content.LocalPosition = Vector3.Zero;
+            }
+            l.backdrop = popUpBG?.GetComponent<UiImage>();
+            SetBackdrop(l.backdrop, 0.3f);
+            return l;
+        }
+
+        public void Restore()
+        {
+            foreach (var b in hidden)
+            {
+                b.SetActive(true);
+            }
+            if (content is not null)
+            {
+                content.LocalPosition = contentPosition;
+            }
+            SetBackdrop(backdrop, 0.6f);
+        }
+
+        private static void SetBackdrop(UiImage? image, float alpha)
+        {
+            if (image is { Destroyed: false })
+            {
+                image.Scene.Tweens.Kill(image);
+                image.Color = new Rgba(0, 0, 0, alpha);
+            }
+        }
+    }
+
+    // ---- Links ----
+
+    /// <summary>Opens an address with the system's default handler; anything but http, https and mailto is refused.</summary>
+    public void OpenUrl(string url) => TryOpen(url);
+
+    private bool TryOpen(string? url)
+    {
+        if (!Links.IsAllowed(url))
+        {
+            Scene.Log.Warning($"refused to open \"{Links.Shorten(url ?? "")}\": only http, https and mailto addresses are opened");
+            return false;
+        }
+        try
+        {
+            return urls.Open(url!);
+        }
+        catch (Exception e)
+        {
+            Scene.Log.Warning($"could not open {Links.Shorten(url!)}: {e.Message}");
+            return false;
+        }
+    }
 
     public void Review(bool popup)
     {
@@ -54,7 +290,10 @@ public sealed class NetworkManager : Behaviour
         {
             DataManager.THIS.Prefs.SetString("rated", "true");
         }
-        Reports.Add(("review", popup ? "offer" : "settings", 0));
+        if (TryOpen(appUrl))
+        {
+            AnalitysEvent("review", popup ? "offer" : "settings");
+        }
     }
 
     public void Instagram(bool popup)
@@ -63,14 +302,113 @@ public sealed class NetworkManager : Behaviour
         {
             DataManager.THIS.Prefs.SetString("ig-followed", "true");
         }
-        Reports.Add(("follow", popup ? "settings" : "offer", 0));
+        if (TryOpen(links.Profile))
+        {
+            AnalitysEvent("follow", popup ? "settings" : "offer");
+        }
     }
 
-    public void Support() => Reports.Add(("support", "", 0));
+    public void OpenTerms() => TryOpen(links.Terms);
 
-    public void Wikipedia(string key) => Reports.Add(("wiki", key, 0));
+    /// <summary>The desktop's mail composer: a mailto: address the mail program opens with everything filled in.</summary>
+    public void Support()
+    {
+        var opened = false;
+        if (links.Support is { } address)
+        {
+            opened = TryOpen(Links.MailTo(address, SupportSubject, SupportBody()));
+        }
+        Scene.Log.Info("Mail composer was closed. Result code: " + (opened ? MailResult.Opened : MailResult.Failed));
+    }
 
-    public void OpenWiki() => Reports.Add(("wiki", "open", 0));
+    public enum MailResult { Opened, Failed }
 
-    public void OpenTerms() => Reports.Add(("terms", "open", 0));
+    private string SupportBody()
+    {
+        var device = Scene.Services.Get<DeviceFacts>();
+        return "\r\n\r\nDO NOT DELETE THIS INFORMATION:\r\nAppId: " + device.AppVersion
+            + "\r\nDevice Model: " + device.Model
+            + "\r\nAndroid Version: " + device.OsDescription
+            + "\r\nUserId: " + DeviceFacts.InstallId(DataManager.THIS.Prefs);
+    }
+
+    // ---- The encyclopedia article ----
+
+    /// <summary>
+    /// Notes the article as visited and opens it; the popup "Wiki" shows the title and a page that
+    /// says the article is in the browser. Does nothing once "Wiki" has been closed again.
+    /// </summary>
+    public void Wikipedia(string key)
+    {
+        var ui = UIManager.THIS;
+        var wiki = ui.GetPopUp("Wiki");
+        if (wiki is null || !ui.openedPopups.Contains(wiki) || string.IsNullOrWhiteSpace(key))
+        {
+            return;
+        }
+        var prefs = DataManager.THIS.Prefs;
+        var list = prefs.GetString("wikipedia_elements", "").Split(' ').ToList();
+        if (list[0].Length <= 1)
+        {
+            list.RemoveAt(0);
+        }
+        if (!list.Contains(key))
+        {
+            list.Add(key);
+        }
+        if (list.Count == 5)
+        {
+            UpdateAchievements("achievement_2", 100f);
+        }
+        prefs.SetString("wikipedia_elements", string.Join(' ', list));
+
+        var url = links.Encyclopedia is { } host ? Links.Article(DataManager.THIS.GetLang(), host, key) : "";
+        wiki.Child("Wikipedia")?.Destroy();
+        var page = new SceneObject(Scene, "Wikipedia");
+        page.SetParent(wiki);
+        page.LocalScale = Vector3.One;
+        page.LocalPosition = Vector3.Zero;
+        var view = page.AddComponent(new WebView());
+        webview = view;
+        if ((wiki.Child("Rect") ?? wiki.Child("Content")) is { } area)
+        {
+            var r = RectTransformToScreenSpace(area);
+            view.frame = new ScreenRect(r.X + r.Width / 2, Scene.CanvasHeight - (r.Y + r.Height / 2), r.Width, r.Height);
+        }
+        view.showWhenLoaded = true;
+        view.url = url;
+        page.AddComponent(new TextLabel { FontSize = 44, Color = Rgba.Parse("#c5cbe6"), Box = new Vector2(640, 400) });
+        Load(view);
+    }
+
+    /// <summary>The current article once more.</summary>
+    public void OpenWiki()
+    {
+        if (webview is { Destroyed: false } view)
+        {
+            Load(view);
+        }
+    }
+
+    private void Load(WebView view)
+    {
+        view.loaded = TryOpen(view.url);
+        view.Owner.GetComponent<TextLabel>()?.SetText(DataManager.THIS.Lang(view.loaded ? "_wiki_browser" : "_wiki_failed"));
+    }
+
+    /// <summary>
+    /// An interface rectangle in screen pixels: left, bottom, width, height. The canvas is the
+    /// screen here, with its origin moved from the centre to the bottom-left corner.
+    /// </summary>
+    public static ScreenRect RectTransformToScreenSpace(SceneObject rect)
+    {
+        var size = rect.GetComponent<Graphic>()?.Size ?? Vector2.Zero;
+        var scale = rect.WorldScale;
+        var w = size.X * scale.X;
+        var h = size.Y * scale.Y;
+        var p = rect.Position;
+        var px = p.X + Scene.CanvasWidth / 2;
+        var py = p.Y + Scene.CanvasHeight / 2;
+        return new ScreenRect(px - w / 2, py - h / 2, w, h);
+    }
 }

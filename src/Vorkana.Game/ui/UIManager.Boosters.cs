@@ -118,12 +118,28 @@ public sealed partial class UIManager
     /// <summary>Waits for the turn to end, then shows the new element (or the last one's win).</summary>
     public IEnumerator<Wait> IUnlockTile()
     {
+        var level = DataManager.THIS.Level;
+        // A hammer's shrink or a swap leaves the input free: the turn has ended only on a still board.
         while (GameManager.THIS.dragBlocked)
         {
             yield return Wait.Frame;
         }
+        // Left or started over meanwhile: the unlock went with that game (the new one may not even have the element).
+        if (level < -5)
+        {
+            yield break;
+        }
         GameManager.THIS.dragBlocked = true;
         yield return Wait.Seconds(0.25f);
+        // A booster chosen in that moment may have set the board moving again.
+        while (GameManager.THIS.BoardBusy)
+        {
+            yield return Wait.Frame;
+        }
+        if (level < -5)
+        {
+            yield break;
+        }
         OpenPopup(DataManager.THIS.Level < Item.MaxLevel ? "UnlockTile" : "Win");
     }
 
@@ -134,6 +150,10 @@ public sealed partial class UIManager
     {
         GameManager.THIS.dragBlocked = true;
         yield return Wait.Seconds(0.25f);
+        if (state != State.GAME || DataManager.THIS.Level < level + 12)
+        {
+            yield break;
+        }
         var popup = GetPopUp("RemoveTile");
         if (popup is not null)
         {

@@ -27,6 +27,8 @@ public sealed partial class UIManager
             Scene.Log.Error($"no popup named '{name}'");
             return;
         }
+        // Opened again while open (two unlocks in one turn): still one window, now on top, so one close shuts it.
+        openedPopups.Remove(popup);
         if (openedPopups.Count > 0)
         {
             openedPopups[^1].SetActive(false);
@@ -48,7 +50,8 @@ public sealed partial class UIManager
     {
         AudioManager.THIS.PlaySound("Popup");
         var popup = GetPopUp(name);
-        if (popup is null)
+        // A second tap on a window already shrinking away must not run its close (and its reward) again.
+        if (popup is null || !openedPopups.Contains(popup))
         {
             return;
         }
@@ -60,29 +63,34 @@ public sealed partial class UIManager
                 popup.SetActive(false);
             }
         });
-        Closed(name, popup);
         openedPopups.Remove(popup);
         if (openedPopups.Count > 0)
         {
             var top = openedPopups[^1];
             top.SetActive(true);
             top.LocalScale = ScaleOf(1f);
-            return;
         }
-        if (state == State.GAME)
+        else
         {
-            GameManager.THIS.dragBlocked = false;
-        }
-        if (popUpBG.GetComponent<UiImage>() is { } backdrop)
-        {
-            Scene.Tweens.Fade(backdrop, 0f, PopTime).OnComplete(() =>
+            // A board still settling frees the input itself when it is done; freeing it now would let
+            // a drop, or an unlock waiting for the turn's end, run alongside the chain.
+            if (state == State.GAME && !GameManager.THIS.BoardBusy)
             {
-                if (openedPopups.Count == 0)
+                GameManager.THIS.dragBlocked = false;
+            }
+            if (popUpBG.GetComponent<UiImage>() is { } backdrop)
+            {
+                Scene.Tweens.Fade(backdrop, 0f, PopTime).OnComplete(() =>
                 {
-                    popUpBG.SetActive(false);
-                }
-            });
+                    if (openedPopups.Count == 0)
+                    {
+                        popUpBG.SetActive(false);
+                    }
+                });
+            }
         }
+        // Last, so what the close starts (the low tiles' removal after an unlock) can keep the board blocked.
+        Closed(name, popup);
     }
 
     /// <summary>Whether the popup is open and on top (shown).</summary>
@@ -195,7 +203,7 @@ public sealed partial class UIManager
                 CoinsOverPopup(false);
                 break;
             case "Store":
-                if (openedPopups.Count == 1)
+                if (openedPopups.Count == 0)
                 {
                     CoinsOverPopup(false);
                 }
@@ -285,19 +293,6 @@ public sealed partial class UIManager
             button.Enabled = on;
         }
         coinsFG.Find("Button/Plus")?.SetActive(on);
-    }
-
-    /// <summary>Colours the store's three video offers so the one for the current tier stands out.</summary>
-    public void UpdateVideoTierColor(int tier)
-    {
-        var store = GetPopUp("Store");
-        for (var i = 1; i <= 3; i++)
-        {
-            if (store?.Find($"Videos/{i}/BG")?.GetComponent<UiImage>() is { } image)
-            {
-                image.Color = i == tier ? new Rgba(0.18f, 0.66f, 0.42f, 1f) : new Rgba(0.23f, 0.27f, 0.47f, 1f);
-            }
-        }
     }
 
     private void ShowOwnBackdrop(SceneObject popup)

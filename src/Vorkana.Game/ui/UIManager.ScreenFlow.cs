@@ -114,7 +114,7 @@ public sealed partial class UIManager
         var data = DataManager.THIS;
         AdsManager.THIS.HideBanner();
         AudioManager.THIS.PlaySound("Transition");
-        if (game.CheckLose())
+        if (game.BoardToKeep() is not { } kept)
         {
             data.SaveGame(new Snapshot());
             SetPlayLabel(false);
@@ -123,8 +123,7 @@ public sealed partial class UIManager
         else
         {
             SetPlayLabel(true);
-            game.Snapshot();
-            data.SaveGame(game.snapshots[^1]);
+            data.SaveGame(kept);
         }
         // Leaving the game screen closes whatever the player left it from (the in-game settings too).
         for (var i = openedPopups.Count - 1; i >= 0; i--)

@@ -70,16 +70,10 @@ public sealed partial class UIManager : Behaviour
     /// <summary>Quitting during a game that can still move keeps the board for the next run.</summary>
     protected internal override void OnQuit()
     {
-        if (state == State.GAME && !GameManager.THIS.CheckLose())
+        if (state == State.GAME && GameManager.THIS.BoardToKeep() is { } kept)
         {
-            GameManager.THIS.Snapshot();
-            DataManager.THIS.SaveGame(GameManager.THIS.snapshots[^1]);
+            DataManager.THIS.SaveGame(kept);
         }
-    }
-
-    /// <summary>Advances the first-game guide; the guide arrives with the tutorial.</summary>
-    public void Tutorial()
-    {
     }
 
     private void RegisterActions()

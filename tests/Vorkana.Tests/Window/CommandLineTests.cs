@@ -27,6 +27,24 @@ public class CommandLineTests
         Assert.Equal(new HostOptions { Seed = seed, DataDirectory = dir, Fullscreen = fullscreen }, c.Options);
     }
 
+    public static TheoryData<string[], HostOptions> AcceptedAutoplay => new()
+    {
+        { ["--autoplay"], new HostOptions { Autoplay = true } },
+        { ["--autoplay", "--fullscreen", "--seed", "3"], new HostOptions { Autoplay = true, Fullscreen = true, Seed = 3 } },
+        { ["--headless", "--autoplay"], new HostOptions { Autoplay = true, Headless = true } },
+        { ["--autoplay", "--headless", "--games", "7"], new HostOptions { Autoplay = true, Headless = true, Games = 7 } },
+        { ["--games=1000000", "--headless", "--autoplay", "--data-dir", "d"], new HostOptions { Autoplay = true, Headless = true, Games = 1000000, DataDirectory = "d" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptedAutoplay))]
+    public void The_built_in_player_is_asked_for_with_autoplay_and_headless(string[] args, HostOptions expected)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Equal(CommandAction.Run, c.Action);
+        Assert.Equal(expected, c.Options);
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, CommandAction.Help)]
     [InlineData(new[] { "-h" }, CommandAction.Help)]
@@ -55,6 +73,17 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "a\0b" }, "NUL")]
     [InlineData(new[] { "--fullscreen=yes" }, "unknown option '--fullscreen=yes'")]
     [InlineData(new[] { "--help=me" }, "unknown option '--help=me'")]
+    [InlineData(new[] { "--headless" }, "--headless needs --autoplay")]
+    [InlineData(new[] { "--headless", "--games", "5" }, "--headless needs --autoplay")]
+    [InlineData(new[] { "--games", "5" }, "--games needs --headless")]
+    [InlineData(new[] { "--autoplay", "--games", "5" }, "--games needs --headless")]
+    [InlineData(new[] { "--headless", "--autoplay", "--games" }, "--games needs a value")]
+    [InlineData(new[] { "--headless", "--autoplay", "--games", "0" }, "not '0'")]
+    [InlineData(new[] { "--headless", "--autoplay", "--games", "-3" }, "not '-3'")]
+    [InlineData(new[] { "--headless", "--autoplay", "--games", "2.5" }, "not '2.5'")]
+    [InlineData(new[] { "--headless", "--autoplay", "--games", "99999999999" }, "not '99999999999'")]
+    [InlineData(new[] { "--headless", "--autoplay", "--games", "1", "--games", "2" }, "--games given twice")]
+    [InlineData(new[] { "--autoplay=yes" }, "unknown option '--autoplay=yes'")]
     public void Bad_command_lines_fail_and_say_why(string[] args, string because)
     {
         var c = CommandLine.Parse(args);

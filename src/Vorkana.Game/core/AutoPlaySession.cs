@@ -1,0 +1,288 @@
+using System.Diagnostics;
+
+namespace Vorkana.Game.Core;
+
+/// <summary>Settings of a run of whole games by the built-in player.</summary>
+public sealed record AutoPlaySessionOptions
+{
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Seeds the game's draws, the player and the frame lengths.</summary>
+    public int Seed { get; init; }
+
+    public AutoPlayerOptions Player { get; init; } = new();
+
+    /// <summary>Frame lengths are drawn between these; a window's frames vary too, up to its longest step.</summary>
+    public float MinFrame { get; init; } = GameHost.FrameTime;
+
+    public float MaxFrame { get; init; } = GameHost.FrameTime;
+
+    /// <summary>Quit and start the game again on the same folder every this many games, as a player comes back (0: never).</summary>
+    public int RelaunchEvery { get; init; }
+
+    /// <summary>The first day the game sees; each launch is a day later, so the daily bonus comes. Null is the real clock.</summary>
+    public DateTime? FirstDay { get; init; }
+
+    /// <summary>Where log lines that are not errors go; errors are faults and are reported as such.</summary>
+    public Action<LogLevel, string>? Log { get; init; }
+
+    public ISoundOutput? Sound { get; init; }
+
+    /// <summary>A game with no press for this many game seconds has stopped: a fault, and the game starts over.</summary>
+    public float StallSeconds { get; init; } = 120f;
+}
+
+/// <summary>
+/// Plays whole games with the built-in player on the real game, checking as it goes: the board after
+/// every turn, every save as it is written, the saved file against the game, and each launch's load.
+/// </summary>
+public sealed class AutoPlaySession
+{
+    private const int MaxNotes = 20;
+
+    /// <summary>Presses kept to show what led to a fault.</summary>
+    private const int Recent = 10;
+
+    /// <summary>Every this many saves, the one being written is decoded and written again in full.</summary>
+    private const int FullCheckEvery = 8;
+
+    private readonly AutoPlaySessionOptions options;
+    private readonly Random random;
+    private readonly List<string> notes = [];
+    private readonly Queue<string> recent = new();
+    private GameHost? host;
+    private AutoPlayer? player;
+    private SaveFile? saveFile;
+    private int faults;
+    private int games;
+    private long movesBefore;
+    private long scoreSum;
+    private int bestElement;
+    private long frames;
+    private long saves;
+    private long savesAudited = -1;
+    private int launches;
+    private bool faultedThisGame;
+    private bool relaunchDue;
+
+    public AutoPlaySession(AutoPlaySessionOptions options)
+    {
+        this.options = options;
+        random = new Random(options.Seed);
+    }
+
+    /// <summary>The game being played, for a caller that wants to look.</summary>
+    public GameHost? Host => host;
+
+    /// <summary>Raised for every fault, with its context.</summary>
+    public event Action<string>? Fault;
+
+    /// <summary>Plays until <paramref name="gameCount"/> games have ended or <paramref name="stop"/> says so.</summary>
+    public AutoPlayReport Run(int gameCount, Func<bool>? stop = null)
+    {
+        var clock = Stopwatch.StartNew();
+        Launch();
+        var wasBusy = false;
+        var presses = -1L;
+        while (games < gameCount && !(stop?.Invoke() ?? false))
+        {
+            if (relaunchDue && player!.Idle)
+            {
+                relaunchDue = false;
+                Relaunch();
+                wasBusy = false;
+                presses = -1;
+            }
+            player!.Act();
+            var dt = options.MinFrame + random.NextSingle() * (options.MaxFrame - options.MinFrame);
+            host!.Step(dt);
+            frames++;
+            NotePopups();
+            var busy = GameManager.THIS.BoardBusy;
+            if (!busy && (wasBusy || presses != player.Presses))
+            {
+                presses = player.Presses;
+                Audit();
+            }
+            wasBusy = busy;
+            if (host.Scene.Clock.Time - player.LastPressAt > options.StallSeconds)
+            {
+                Report($"nothing could be pressed for {options.StallSeconds} s ({Describe()})");
+                Relaunch();
+            }
+        }
+        host?.Quit();
+        if (saveFile is not null && GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data) is { } atQuit)
+        {
+            Report($"after quitting, {atQuit}");
+        }
+        return new AutoPlayReport
+        {
+            Games = games,
+            Moves = movesBefore + GameManager.THIS.Moves,
+            BestElement = bestElement,
+            BestSymbol = bestElement > 0 ? DataManager.THIS.ElementName(bestElement) : "",
+            MeanScore = games > 0 ? scoreSum / (double)games : 0,
+            Faults = faults,
+            FaultNotes = [.. notes],
+            Frames = frames,
+            Saves = saves,
+            Launches = launches,
+            Elapsed = clock.Elapsed,
+        };
+    }
+
+    private void Launch()
+    {
+        launches++;
+        var log = new Log((level, line) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                Report($"logged: {line}");
+            }
+            else
+            {
+                options.Log?.Invoke(level, line);
+            }
+        });
+        host = new GameHost(new GameOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Seed = options.Seed + launches - 1,
+            Log = log,
+            Sound = options.Sound ?? new NullSound(),
+        });
+        if (options.FirstDay is { } first)
+        {
+            var today = first.AddDays(launches - 1);
+            EventManager.THIS.Now = () => today;
+        }
+        saveFile = host.Scene.Services.Find<SaveFile>();
+        if (saveFile is not null)
+        {
+            // Every save is read back from disk before it replaces the file, so a bad one is caught
+            // mid-turn too: its bytes must be the record's, and now and then they are decoded in full.
+            var temp = AtomicFile.TempPath(saveFile.Path);
+            saveFile.BeforeReplace = () =>
+            {
+                saves++;
+                var bytes = File.ReadAllBytes(temp);
+                if (!bytes.AsSpan().SequenceEqual(SaveFile.Write(DataManager.THIS.data)))
+                {
+                    Report("a save being written is not the record it was written from");
+                }
+                else if (saves % FullCheckEvery == 0 && GameAudit.SaveBytes(bytes, out _) is { } why)
+                {
+                    Report($"a save being written is {why}");
+                }
+            };
+        }
+        player = new AutoPlayer(host, options.Player with { Seed = options.Player.Seed + launches - 1 });
+        player.GameEnded += Ended;
+        player.Trouble += why => Report(why);
+        player.Pressing += Remember;
+    }
+
+    /// <summary>Quits as a player closing the game would, then starts it again from what was saved.</summary>
+    private void Relaunch()
+    {
+        movesBefore += GameManager.THIS.Moves;
+        host!.Quit();
+        var saved = DataManager.THIS.data;
+        if (GameAudit.SavedMatches(saveFile!.Path, saved) is { } why)
+        {
+            Report($"after quitting, {why}");
+        }
+        Launch();
+        if (GameAudit.Difference(saved, DataManager.THIS.data) is { } lost)
+        {
+            Report($"the next launch did not load what was saved: {lost}");
+        }
+    }
+
+    private void Ended(int score, int level)
+    {
+        games++;
+        scoreSum += score;
+        bestElement = Math.Max(bestElement, level);
+        faultedThisGame = false;
+        if (options.RelaunchEvery > 0 && games % options.RelaunchEvery == 0)
+        {
+            relaunchDue = true;
+        }
+    }
+
+    private void Audit()
+    {
+        if (faultedThisGame)
+        {
+            return;
+        }
+        var why = GameAudit.Board();
+        // The file changes only by a save, and each was read back as it was written; after one, the
+        // file on disk must hold what the game holds now.
+        if (why is null && saveFile is not null && saves != savesAudited)
+        {
+            savesAudited = saves;
+            why = GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data);
+        }
+        if (why is not null)
+        {
+            // One report per game: a broken board would say the same at every turn.
+            faultedThisGame = true;
+            Report(why);
+        }
+    }
+
+    private int popupCount;
+    private SceneObject? popupTop;
+
+    /// <summary>Popups opening and closing go into the record of what led to a fault.</summary>
+    private void NotePopups()
+    {
+        var open = UIManager.THIS.openedPopups;
+        var top = open.Count > 0 ? open[^1] : null;
+        if (open.Count == popupCount && top == popupTop)
+        {
+            return;
+        }
+        popupCount = open.Count;
+        popupTop = top;
+        Remember($"popups [{string.Join(" > ", open.Select(p => p.Name))}]");
+    }
+
+    private void Remember(string what)
+    {
+        if (recent.Count == Recent)
+        {
+            recent.Dequeue();
+        }
+        recent.Enqueue($"{what} at {host!.Scene.Clock.Time:F2}");
+    }
+
+    private void Report(string what)
+    {
+        faults++;
+        var note = $"game {games + 1}, move {GameManager.THIS?.Moves ?? 0}, seed {options.Seed}: {what} (after {string.Join("; ", recent)})";
+        if (notes.Count < MaxNotes)
+        {
+            notes.Add(note);
+        }
+        Fault?.Invoke(note);
+    }
+
+    private static string Describe()
+    {
+        var ui = UIManager.THIS;
+        var game = GameManager.THIS;
+        return $"state {ui.state}, popups [{string.Join(", ", ui.openedPopups.Select(p => p.Name))}], input {(game.dragBlocked ? "blocked" : "free")}, board {(game.BoardBusy ? "busy" : "still")}, booster {DataManager.THIS.booster}";
+    }
+
+    private sealed class NullSound : ISoundOutput
+    {
+        public void Play(string name, float volume, float pitch)
+        {
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Vorkana.Game.Platform;
+
+/// <summary>
+/// The desktop's local notifications: the player's permission and the scheduled reminders with
+/// their due times, kept in one JSON file in the data folder and written whole after each change.
+/// A file that cannot be read is moved aside and counts as never asked, with nothing scheduled.
+/// </summary>
+public sealed class FileNotificationService : INotificationService
+{
+    public const string FileName = "reminders.json";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    private readonly List<LocalNotification> scheduled = [];
+    private readonly Func<DateTime> utcNow;
+    private readonly Log log;
+
+    public FileNotificationService(string dataDirectory, Log log, Func<DateTime>? utcNow = null)
+    {
+        this.log = log;
+        this.utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        Path = System.IO.Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(Path))
+        {
+            return;
+        }
+        try
+        {
+            var file = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(Path), Json) ?? throw new JsonException("empty");
+            if (!Enum.IsDefined(file.Permission))
+            {
+                throw new JsonException($"unknown permission {(int)file.Permission}");
+            }
+            foreach (var r in file.Reminders ?? [])
+            {
+                if (string.IsNullOrEmpty(r.Identifier))
+                {
+                    throw new JsonException("a reminder without an identifier");
+                }
+                LocalNotification.Put(scheduled, new LocalNotification(r.Identifier, r.Title ?? "", r.Body ?? "", r.Due.ToUniversalTime()));
+            }
+            Permission = file.Permission;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException)
+        {
+            scheduled.Clear();
+            Permission = NotificationPermission.NotDetermined;
+            try
+            {
+                AtomicFile.MoveAside(Path, e.Message, log);
+            }
+            catch (IOException moveFailed)
+            {
+                log.Warning($"{FileName} could not be read ({e.Message}) nor moved aside ({moveFailed.Message})");
+            }
+        }
+    }
+
+    public string Path { get; }
+
+    public NotificationPermission Permission { get; private set; }
+
+    public IReadOnlyList<LocalNotification> Scheduled => scheduled;
+
+    public void SetPermission(bool allowed)
+    {
+        Permission = allowed ? NotificationPermission.Authorized : NotificationPermission.Denied;
+        Save();
+    }
+
+    public void Schedule(string identifier, string title, string body, TimeSpan delay)
+    {
+        if (Permission is not (NotificationPermission.Authorized or NotificationPermission.Provisional))
+        {
+            return;
+        }
+        LocalNotification.Put(scheduled, new LocalNotification(identifier, title, body, utcNow() + delay));
+        Save();
+    }
+
+    public void CancelAll()
+    {
+        if (scheduled.Count == 0)
+        {
+            return;
+        }
+        scheduled.Clear();
+        Save();
+    }
+
+    private void Save()
+    {
+        var stored = new Stored
+        {
+            Permission = Permission,
+            Reminders = [.. scheduled.Select(static n => new StoredReminder { Identifier = n.Identifier, Title = n.Title, Body = n.Body, Due = n.Due })],
+        };
+        try
+        {
+            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(stored, Json));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reminders are a courtesy: a folder that cannot be written must not stop the game.
+            log.Warning($"{FileName} could not be written: {e.Message}");
+        }
+    }
+
+    private sealed class Stored
+    {
+        public NotificationPermission Permission { get; set; }
+
+        public List<StoredReminder>? Reminders { get; set; }
+    }
+
+    private sealed class StoredReminder
+    {
+        public string? Identifier { get; set; }
+
+        public string? Title { get; set; }
+
+        public string? Body { get; set; }
+
+        public DateTime Due { get; set; }
+    }
+}

@@ -1,0 +1,180 @@
+namespace Vorkana.Game.Services;
+
+/// <summary>
+/// Builds one short sound effect by adding tones, FM tones and filtered noise into a buffer, then
+/// levels it. Rendered once at start-up, so it favours clarity (doubles, Math.Sin) over speed.
+/// </summary>
+internal sealed class ClipBuilder
+{
+    private const int Rate = Synth.SampleRate;
+    private readonly double[] buffer;
+    private uint noise;
+
+    public ClipBuilder(double seconds, uint seed)
+    {
+        buffer = new double[(int)Math.Round(seconds * Rate)];
+        noise = seed | 1;
+    }
+
+    /// <summary>One partial of a tone: a multiple of its pitch, a gain and its own decay in seconds.</summary>
+    public readonly record struct Partial(double Ratio, double Gain, double Decay);
+
+    /// <summary>The soft sine-led partials most of the game's tones use.</summary>
+    public static readonly Partial[] Pure = [new(1, 1, 1e9)];
+
+    /// <summary>
+    /// A tone starting at <paramref name="at"/> seconds: a soft attack, then each partial decays on
+    /// its own; the pitch may glide exponentially to <paramref name="glideTo"/> over <paramref name="glide"/> seconds.
+    /// </summary>
+    public ClipBuilder Tone(double at, double hz, double gain, double attack, double decay, Partial[]? partials = null,
+        double glideTo = 0, double glide = 0, double vibratoHz = 0, double vibratoCents = 0, double length = 0)
+    {
+        partials ??= Pure;
+        var phases = new double[partials.Length];
+        var (start, end) = Span(at, length > 0 ? length : attack + decay * 7);
+        for (var n = start; n < end; n++)
+        {
+            var t = (n - start) / (double)Rate;
+            var f = Pitch(hz, glideTo, glide, t);
+            if (vibratoHz > 0)
+            {
+                f *= Math.Pow(2, vibratoCents / 1200 * Math.Sin(2 * Math.PI * vibratoHz * t));
+            }
+            var env = Envelope(t, attack, decay, (end - n) / (double)Rate);
+            var sum = 0.0;
+            for (var p = 0; p < partials.Length; p++)
+            {
+                phases[p] += f * partials[p].Ratio / Rate;
+                sum += partials[p].Gain * Math.Exp(-t / partials[p].Decay) * Math.Sin(2 * Math.PI * phases[p]);
+            }
+            buffer[n] += gain * env * sum;
+        }
+        return this;
+    }
+
+    /// <summary>A two-operator FM tone (bells, electric piano, zaps): the modulation index falls from <paramref name="index"/> with <paramref name="indexDecay"/>.</summary>
+    public ClipBuilder Fm(double at, double hz, double ratio, double index, double indexDecay, double gain, double attack, double decay,
+        double glideTo = 0, double glide = 0, double vibratoHz = 0, double vibratoCents = 0)
+    {
+        double carrier = 0, modulator = 0;
+        var (start, end) = Span(at, attack + decay * 7);
+        for (var n = start; n < end; n++)
+        {
+            var t = (n - start) / (double)Rate;
+            var f = Pitch(hz, glideTo, glide, t);
+            if (vibratoHz > 0)
+            {
+                f *= Math.Pow(2, vibratoCents / 1200 * Math.Sin(2 * Math.PI * vibratoHz * t));
+            }
+            carrier += f / Rate;
+            modulator += f * ratio / Rate;
+            var i = index * Math.Exp(-t / indexDecay);
+            var env = Envelope(t, attack, decay, (end - n) / (double)Rate);
+            buffer[n] += gain * env * Math.Sin(2 * Math.PI * carrier + i * Math.Sin(2 * Math.PI * modulator));
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// White noise through a resonant band-pass whose centre moves exponentially from
+    /// <paramref name="fromHz"/> to <paramref name="toHz"/>; the envelope swells over <paramref name="attack"/> and fades over the rest.
+    /// </summary>
+    public ClipBuilder Noise(double at, double length, double gain, double attack, double fromHz, double toHz, double q = 2)
+    {
+        double low = 0, band = 0;
+        var (start, end) = Span(at, length);
+        var total = Math.Max(1, end - start);
+        for (var n = start; n < end; n++)
+        {
+            var u = (n - start) / (double)total;
+            var t = (n - start) / (double)Rate;
+            var centre = fromHz * Math.Pow(toHz / fromHz, u);
+            var f = 2 * Math.Sin(Math.PI * Math.Min(centre, Rate / 6.0) / Rate);
+            var high = NextNoise() - low - band / q;
+            band += f * high;
+            low += f * band;
+            // Rises as a half sine over the attack, then falls as a raised cosine to the end.
+            var env = t < attack ? Math.Sin(Math.PI / 2 * t / attack) : 0.5 + 0.5 * Math.Cos(Math.PI * (t - attack) / Math.Max(1e-6, length - attack));
+            buffer[n] += gain * env * band;
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// The finished clip as floats, levelled so its loudest moment (a 100 ms window, lows weighed
+    /// less, as the ear does) sits at <paramref name="loudnessDb"/> dBFS, its peak never above
+    /// <paramref name="peakDb"/>, and its ends at silence.
+    /// </summary>
+    public float[] Finish(double loudnessDb, double peakDb)
+    {
+        var fade = Math.Min(buffer.Length / 4, Rate / 200);
+        for (var i = 0; i < fade; i++)
+        {
+            buffer[buffer.Length - 1 - i] *= i / (double)fade;
+        }
+        var gain = Math.Pow(10, loudnessDb / 20) / Math.Max(1e-9, Loudness(buffer));
+        var peak = buffer.Max(Math.Abs) * gain;
+        var cap = Math.Pow(10, peakDb / 20);
+        if (peak > cap)
+        {
+            gain *= cap / peak;
+        }
+        var clip = new float[buffer.Length];
+        for (var i = 0; i < clip.Length; i++)
+        {
+            clip[i] = (float)(buffer[i] * gain);
+        }
+        return clip;
+    }
+
+    /// <summary>The largest RMS over 100 ms windows (10 ms apart) after a gentle high-pass at 150 Hz.</summary>
+    public static double Loudness(IReadOnlyList<double> samples)
+    {
+        var weighted = new double[samples.Count];
+        var a = Math.Exp(-2 * Math.PI * 150 / Rate);
+        double prevIn = 0, prevOut = 0;
+        for (var i = 0; i < weighted.Length; i++)
+        {
+            prevOut = a * (prevOut + samples[i] - prevIn);
+            prevIn = samples[i];
+            weighted[i] = prevOut;
+        }
+        var window = Rate / 10;
+        var loudest = 0.0;
+        for (var start = 0; start < weighted.Length; start += Rate / 100)
+        {
+            var sum = 0.0;
+            var end = Math.Min(weighted.Length, start + window);
+            for (var i = start; i < end; i++)
+            {
+                sum += weighted[i] * weighted[i];
+            }
+            loudest = Math.Max(loudest, Math.Sqrt(sum / window));
+        }
+        return loudest;
+    }
+
+    private (int Start, int End) Span(double at, double length)
+    {
+        var start = Math.Clamp((int)Math.Round(at * Rate), 0, buffer.Length);
+        return (start, Math.Clamp(start + (int)Math.Round(length * Rate), start, buffer.Length));
+    }
+
+    private static double Pitch(double hz, double glideTo, double glide, double t) =>
+        glideTo <= 0 || glide <= 0 ? hz : hz * Math.Pow(glideTo / hz, Math.Min(1, t / glide));
+
+    /// <summary>A raised-cosine attack, an exponential decay, and a 10 ms fade before the tone's end.</summary>
+    private static double Envelope(double t, double attack, double decay, double left)
+    {
+        var rise = t < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * t / attack) : Math.Exp(-(t - attack) / decay);
+        return rise * Math.Min(1, left / 0.01);
+    }
+
+    private double NextNoise()
+    {
+        noise ^= noise << 13;
+        noise ^= noise >> 17;
+        noise ^= noise << 5;
+        return noise / (double)uint.MaxValue * 2 - 1;
+    }
+}

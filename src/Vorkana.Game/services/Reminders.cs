@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Vorkana.Game.Services;
+
+/// <summary>
+/// The two reminders the game leaves behind while it is in the background, and the one question
+/// whether the player wants them. These are NetworkManager's notification operations; they live
+/// here, one per scene, so that they can run before NetworkManager's first frame.
+/// </summary>
+public sealed class Reminders
+{
+    public const string PromptPopup = "Notifications";
+
+    /// <summary>Past this best element there is too little left to discover for a reminder to promise.</summary>
+    public const int LastLevelReminded = 116;
+
+    /// <summary>The body's text; every "3" in it stands for the number of elements still to discover.</summary>
+    public const string BodyKey = "_notifications_left";
+
+    public const string TitleKey = "_notifications_title";
+
+    /// <summary>Appended to the body: a blank, then atom, test tube and alembic.</summary>
+    public const string Symbols = " \u269B\uFE0F\U0001F9EA\u2697\uFE0F";
+
+    public static readonly (string Identifier, TimeSpan Delay)[] Plan =
+    [
+        ("notif-id-1", TimeSpan.FromSeconds(86400)),
+        ("notif-id-2", TimeSpan.FromSeconds(259200)),
+    ];
+
+    private readonly Scene scene;
+    private bool asked;
+
+    private Reminders(Scene scene)
+    {
+        this.scene = scene;
+        scene.Actions.Register("Reminders.Answer", s => Answer(s == "true"));
+    }
+
+    /// <summary>The permission as read when the game started; the run goes by it even after the player answers.</summary>
+    public NotificationPermission notificationSettings;
+
+    private INotificationService Service => scene.Services.Get<INotificationService>();
+
+    /// <summary>The scene's one instance, made on first use.</summary>
+    public static Reminders Of(Scene scene)
+    {
+        if (scene.Services.Find<Reminders>() is { } r)
+        {
+            return r;
+        }
+        r = new Reminders(scene);
+        scene.Services.Set(r);
+        return r;
+    }
+
+    /// <summary>At start-up: reads the permission and takes back the reminders the last run left.</summary>
+    public void OnEnabled()
+    {
+        notificationSettings = Service.Permission;
+        CancelNotifications();
+    }
+
+    /// <summary>Asks for permission if it was never asked, and schedules both reminders when it was granted.</summary>
+    public void CreateNotifications()
+    {
+        var data = DataManager.THIS;
+        var best = data.data.level;
+        if (best > LastLevelReminded)
+        {
+            return;
+        }
+        if (notificationSettings == NotificationPermission.NotDetermined)
+        {
+            AskPermission();
+        }
+        // The permission read at start-up decides: a run that asks schedules nothing.
+        if (notificationSettings != NotificationPermission.Authorized)
+        {
+            return;
+        }
+        var title = data.Lang(TitleKey);
+        var body = Body(data.Lang(BodyKey), best);
+        foreach (var (id, delay) in Plan)
+        {
+            Service.Schedule(id, title, body, delay);
+        }
+    }
+
+    public void CancelNotifications() => Service.CancelAll();
+
+    /// <summary>
+    /// The reminder's text for a best element: every "3" becomes the number of elements left, which
+    /// is at least 2 since no reminder is sent past <see cref="LastLevelReminded"/>, so the texts' plurals hold.
+    /// </summary>
+    public static string Body(string text, int bestLevel) =>
+        text.Replace("3", (Item.MaxLevel - bestLevel).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + Symbols;
+
+    /// <summary>The in-game question stands in for the system's dialog; it is put once per run, and never again once answered.</summary>
+    private void AskPermission()
+    {
+        if (asked || Service.Permission != NotificationPermission.NotDetermined)
+        {
+            return;
+        }
+        var ui = UIManager.THIS;
+        if (ui.GetPopUp(PromptPopup) is null)
+        {
+            return;
+        }
+        asked = true;
+        ui.OpenPopup(PromptPopup);
+    }
+
+    /// <summary>The prompt's buttons: allow, or not now.</summary>
+    public void Answer(bool allowed)
+    {
+        var ui = UIManager.THIS;
+        if (!ui.IsShowing(PromptPopup))
+        {
+            return;
+        }
+        Service.SetPermission(allowed);
+        ui.ClosePopup(PromptPopup);
+    }
+}

@@ -1,0 +1,322 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Vorkana.Game;
+using Vorkana.Game.Platform;
+
+namespace Vorkana.Tests.Window;
+
+/// <summary>
+/// The real desktop game's sound, heard: the game runs in a window on the private X server and
+/// plays into a private PulseAudio server whose only sink is a null sink; the sink's monitor is
+/// recorded and measured.
+/// </summary>
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class AudioWindowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly XvfbServer x;
+    private readonly string work = Directory.CreateTempSubdirectory("vorkana-audio-").FullName;
+    private bool passed;
+
+    public AudioWindowTests(XvfbServer x) => this.x = x;
+
+    private string DataDir => Path.Combine(work, "data");
+
+    [Fact]
+    public void The_running_game_plays_its_music_out_loud()
+    {
+        using var pulse = PulseServer.Start(Path.Combine(work, "pulse"));
+        using var game = StartGame(pulse);
+        // The music fades in over its first 1.5 s after the first frame; a slow machine gets a few more tries.
+        float[] samples = [];
+        var rms = 0.0;
+        for (var attempt = 0; attempt < 5 && rms <= 0.003; attempt++)
+        {
+            samples = pulse.Record(TimeSpan.FromSeconds(3));
+            rms = Rms(samples);
+        }
+        Assert.False(game.HasExited, $"the game stopped:\n{Output(game)}");
+        Assert.True(samples.Length > PulseServer.Rate, $"recorded only {samples.Length} samples");
+        Assert.True(rms > 0.003, $"the recording is silent (RMS {rms:0.00000}):\n{Output(game)}");
+        Assert.True(samples.Max(Math.Abs) < 0.95, "the recording clips");
+        Assert.DoesNotContain("no audio device", Output(game));
+        Quit(game);
+        passed = true;
+    }
+
+    [Fact]
+    public void With_music_and_sound_off_the_running_game_is_silent()
+    {
+        // A first start-up writes the new record (which turns both on); the settings change after it.
+        var quiet = new Log(static (_, _) => { });
+        var host = new GameHost(new GameOptions { DataDirectory = DataDir, Seed = 1, Log = quiet });
+        host.Run(0.5f);
+        host.Quit();
+        var prefs = new PreferenceStore(DataDir, quiet);
+        prefs.SetInt("music", 0);
+        prefs.SetInt("sfx", 0);
+
+        using var pulse = PulseServer.Start(Path.Combine(work, "pulse"));
+        using var game = StartGame(pulse);
+        var samples = pulse.Record(TimeSpan.FromSeconds(3));
+        Assert.False(game.HasExited, $"the game stopped:\n{Output(game)}");
+        Assert.True(samples.Length > PulseServer.Rate, $"recorded only {samples.Length} samples");
+        var rms = Rms(samples);
+        Assert.True(rms < 1e-4, $"something played with music and sound off (RMS {rms:0.00000})");
+        Assert.DoesNotContain("no audio device", Output(game));
+        Quit(game);
+        passed = true;
+    }
+
+    /// <summary>Starts the built game on the private display, its sound going to <paramref name="pulse"/>; waits until its window exists.</summary>
+    private Process StartGame(PulseServer pulse)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Vorkana.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in (string[])[dll, "--seed", "1", "--data-dir", DataDir])
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DISPLAY"] = x.Display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        psi.Environment["PULSE_SERVER"] = pulse.Address;
+        var game = Process.Start(psi)!;
+        var output = new StringBuilder();
+        outputs[game] = output;
+        game.OutputDataReceived += (_, e) => Append(output, e.Data);
+        game.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var until = DateTime.UtcNow + Patience;
+        while (!Output(game).Contains("info: Vorkana", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < until && !game.HasExited, $"the game did not start:\n{Output(game)}");
+            Thread.Sleep(100);
+        }
+        // The music starts on the first frame, just after the window opens.
+        Tool.Run(x.Display, Patience, "xdotool", "search", "--sync", "--name", "^Vorkana$");
+        Thread.Sleep(2500);
+        Assert.False(game.HasExited, $"the game stopped:\n{Output(game)}");
+        return game;
+    }
+
+    private readonly Dictionary<Process, StringBuilder> outputs = [];
+
+    private string Output(Process game)
+    {
+        var output = outputs[game];
+        lock (output)
+        {
+            return output.ToString();
+        }
+    }
+
+    private static void Append(StringBuilder output, string? line)
+    {
+        if (line is not null)
+        {
+            lock (output)
+            {
+                output.AppendLine(line);
+            }
+        }
+    }
+
+    private void Quit(Process game)
+    {
+        Tool.Run(null, TimeSpan.FromSeconds(5), "kill", "-TERM", game.Id.ToString(CultureInfo.InvariantCulture));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{Output(game)}");
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}:\n{Output(game)}");
+    }
+
+    private static double Rms(float[] samples) => Math.Sqrt(samples.Sum(s => (double)s * s) / Math.Max(1, samples.Length));
+
+    public void Dispose()
+    {
+        foreach (var game in outputs.Keys)
+        {
+            try
+            {
+                if (!game.HasExited)
+                {
+                    game.Kill(entireProcessTree: true);
+                    game.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            game.Dispose();
+        }
+        if (passed)
+        {
+            try
+            {
+                Directory.Delete(work, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// A private PulseAudio server: its own runtime folder and socket (so it never meets a
+    /// desktop's own server), one null sink, no idle exit; ended with the test.
+    /// </summary>
+    private sealed class PulseServer : IDisposable
+    {
+        public const int Rate = 44100;
+        private const string Sink = "vorkana_test";
+
+        private readonly Process process;
+        private readonly string dir;
+
+        private PulseServer(Process process, string dir)
+        {
+            this.process = process;
+            this.dir = dir;
+        }
+
+        public string Address => "unix:" + Path.Combine(dir, "native");
+
+        public static PulseServer Start(string dir)
+        {
+            Directory.CreateDirectory(dir);
+            var config = Path.Combine(dir, "server.pa");
+            File.WriteAllText(config, $"""
+                load-module module-null-sink sink_name={Sink}
+                load-module module-native-protocol-unix socket={Path.Combine(dir, "native")} auth-anonymous=1
+                set-default-sink {Sink}
+                """);
+            var psi = Private(dir, "pulseaudio", "-n", "-F", config, "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--log-target=stderr");
+            // The server is the one being started, not one to talk to.
+            psi.Environment.Remove("PULSE_SERVER");
+            Process p;
+            try
+            {
+                p = Process.Start(psi)!;
+            }
+            catch (Win32Exception e)
+            {
+                throw new InvalidOperationException("PulseAudio is needed for the audio window tests: apt-get install pulseaudio pulseaudio-utils (.ci/run does it)", e);
+            }
+            var log = new StringBuilder();
+            p.OutputDataReceived += (_, e) => Append(log, e.Data);
+            p.ErrorDataReceived += (_, e) => Append(log, e.Data);
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var server = new PulseServer(p, dir);
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+            while (!server.Answers())
+            {
+                if (p.HasExited || DateTime.UtcNow > until)
+                {
+                    server.Dispose();
+                    lock (log)
+                    {
+                        throw new InvalidOperationException($"the private PulseAudio server did not come up:\n{log}");
+                    }
+                }
+                Thread.Sleep(100);
+            }
+            return server;
+        }
+
+        /// <summary>What the sink plays over <paramref name="duration"/>, as mono samples from -1 to 1.</summary>
+        public float[] Record(TimeSpan duration)
+        {
+            var psi = Private(dir, "parec", "-d", Sink + ".monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--raw");
+            psi.RedirectStandardOutput = true;
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            using var bytes = new MemoryStream();
+            var copy = p.StandardOutput.BaseStream.CopyToAsync(bytes);
+            Thread.Sleep(duration);
+            p.Kill();
+            p.WaitForExit(5000);
+            copy.Wait(TimeSpan.FromSeconds(5));
+            var raw = bytes.ToArray();
+            var samples = new float[raw.Length / 2];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = BitConverter.ToInt16(raw, i * 2) / 32768f;
+            }
+            // The first moment may hold what the server had queued before the recording began.
+            return samples[Math.Min(samples.Length, Rate / 10)..];
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            process.Dispose();
+        }
+
+        private bool Answers()
+        {
+            if (!File.Exists(Path.Combine(dir, "native")))
+            {
+                return false;
+            }
+            var psi = Private(dir, "pactl", "info");
+            try
+            {
+                using var p = Process.Start(psi)!;
+                p.ErrorDataReceived += static (_, _) => { };
+                p.OutputDataReceived += static (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                return p.WaitForExit(5000) && p.ExitCode == 0;
+            }
+            catch (Win32Exception e)
+            {
+                throw new InvalidOperationException("pactl is needed for the audio window tests: apt-get install pulseaudio-utils (.ci/run does it)", e);
+            }
+        }
+
+        /// <summary>A command that sees only this server: its socket, and its own home and runtime folders.</summary>
+        private static ProcessStartInfo Private(string dir, string file, params string[] args)
+        {
+            var psi = new ProcessStartInfo(file)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in args)
+            {
+                psi.ArgumentList.Add(a);
+            }
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "native");
+            psi.Environment["PULSE_RUNTIME_PATH"] = dir;
+            psi.Environment["PULSE_STATE_PATH"] = Path.Combine(dir, "state");
+            psi.Environment["XDG_RUNTIME_DIR"] = dir;
+            psi.Environment["HOME"] = dir;
+            psi.Environment.Remove("DISPLAY");
+            return psi;
+        }
+    }
+}
