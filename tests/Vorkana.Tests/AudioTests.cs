@@ -5,7 +5,7 @@ using Vorkana.Game.Services;
 
 namespace Vorkana.Tests;
 
-/// <summary>Part 4.3: the synthesised effects and music, and the audio manager's rules, headless.</summary>
+/// <summary>The synthesised effects and music, and the audio manager's rules, headless.</summary>
 public sealed class AudioTests
 {
     private const int Rate = Synth.SampleRate;

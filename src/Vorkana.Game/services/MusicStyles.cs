@@ -8,7 +8,7 @@ namespace Vorkana.Game.Services;
 /// </summary>
 internal static class MusicStyles
 {
-    /// <summary>Each track's length in seconds, as Part 4.3's table gives it.</summary>
+    /// <summary>Each track's length in seconds.</summary>
     public static readonly int[] Seconds = [130, 235, 156];
 
     public static MusicStyle Get(int number) => number switch

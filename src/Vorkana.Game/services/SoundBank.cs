@@ -14,7 +14,7 @@ public static class SoundBank
     /// <summary>No clip peaks above this, in dBFS.</summary>
     public const double Peak = -4;
 
-    /// <summary>Every sound the game plays, by the names Part 4.3 gives them.</summary>
+    /// <summary>Every sound the game plays, by the names the game asks for them.</summary>
     public static IReadOnlyList<string> Names { get; } =
     [
         "Popup", "Unlock", "Fall", "Collision", "Merge", "MergeSpecial", "Lose", "Booster",

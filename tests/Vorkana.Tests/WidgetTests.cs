@@ -1,0 +1,73 @@
+using System.Numerics;
+using Vorkana.Game.Platform;
+using Vorkana.Game.UI;
+
+namespace Vorkana.Tests;
+
+public class WidgetTests
+{
+    [Fact]
+    public void A_switch_slides_its_knob_and_colours_its_track()
+    {
+        using var g = new TestGame(bestLevel: 5, play: false);
+        var toggle = g.UI.backgrounds[2];
+        toggle.Owner.SetActive(true);
+        var track = toggle.bg.GetComponent<UiImage>()!;
+        toggle.Activate();
+        g.Host.Run(0.15f);
+        Assert.True(toggle.active);
+        Assert.Equal(75f, toggle.circle.LocalPosition.X);
+        Assert.Equal(new Rgba(0.01f, 0.74f, 0.35f, 1f), track.Color);
+        toggle.Deactivate();
+        g.Host.Run(0.15f);
+        Assert.False(toggle.active);
+        Assert.Equal(-75f, toggle.circle.LocalPosition.X);
+        Assert.Equal(new Rgba(0.2f, 0.2f, 0.2f, 1f), track.Color);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 20f)]
+    [InlineData(-3f, -30f)]
+    public void A_spinner_turns_a_fixed_step_per_frame(float speed, float after10)
+    {
+        using var g = new TestGame(bestLevel: 5, play: false);
+        var o = new SceneObject(g.Scene, "Spinner");
+        o.SetParent(g.Scene.Canvas);
+        o.AddComponent(new Rotate { speed = speed });
+        g.Step();
+        var start = o.LocalRotation;
+        g.Step(10);
+        Assert.Equal(after10, o.LocalRotation - start, 3);
+    }
+
+    [Fact]
+    public void A_popup_closes_itself_by_its_own_name()
+    {
+        using var g = new TestGame(bestLevel: 5, play: false);
+        g.UI.OpenPopup("Restart");
+        g.UI.GetPopUp("Restart")!.GetComponent<Popup>()!.Close();
+        Assert.False(g.UI.IsShowing("Restart"));
+    }
+
+    [Fact]
+    public void Both_settings_popups_show_the_flag_and_switches_when_they_open()
+    {
+        using var g = new TestGame(bestLevel: 5, play: false);
+        g.Data.SetMusicState();
+        g.Data.SetLang("de");
+        foreach (var name in new[] { "Settings", "PlaySettings" })
+        {
+            g.UI.OpenPopup(name);
+            var popup = g.UI.GetPopUp(name)!;
+            Assert.Equal("de", popup.Find("Lang/Button/Flag")!.GetComponent<UiImage>()!.Picture);
+            Assert.False(popup.Find("Music/Button/active")!.ActiveSelf);
+            Assert.True(popup.Find("Music/Button/inactive")!.ActiveSelf);
+            Assert.True(popup.Find("Sound/Button/active")!.ActiveSelf);
+            g.UI.ClosePopup(name);
+        }
+        // Flipping twice brings the settings back to their first look.
+        g.Data.SetMusicState();
+        Assert.True(g.UI.GetPopUp("Settings")!.Find("Music/Button/active")!.ActiveSelf);
+    }
+}
