@@ -16,7 +16,7 @@ public sealed class AudioTests
     private static readonly Lazy<Dictionary<string, float[]>> Clips = new(SoundBank.RenderAll);
 
     [Fact]
-    public void Every_sound_of_the_parts_table_has_a_clip()
+    public void Every_sound_the_game_plays_has_a_clip()
     {
         string[] table =
         [

@@ -63,7 +63,7 @@ public sealed class AudioManager : Behaviour
         }
         if (name == "Link")
         {
-            // Inclusive at both ends, as the Part asks.
+            // Both ends included: 0.65 and 0.9 can each come up.
             const int steps = 1 << 24;
             source.Pitch = LinkPitchMin + (LinkPitchMax - LinkPitchMin) * (Scene.Random.Range(0, steps + 1) / (float)steps);
         }
