@@ -411,4 +411,13 @@ public sealed class NetworkManager : Behaviour
         var py = p.Y + Scene.CanvasHeight / 2;
         return new ScreenRect(px - w / 2, py - h / 2, w, h);
     }
+
+    /// <summary>The reminders' permission as the notification service last reported it.</summary>
+    public NotificationPermission notificationSettings => Reminders.Of(Scene).notificationSettings;
+
+    /// <summary>Asks for permission if it was never asked, and schedules the two reminders once it is granted.</summary>
+    public void CreateNotifications() => Reminders.Of(Scene).CreateNotifications();
+
+    /// <summary>Cancels every scheduled reminder.</summary>
+    public void CancelNotifications() => Reminders.Of(Scene).CancelNotifications();
 }
