@@ -1,6 +1,6 @@
 using Vorkana.Bench;
 
-// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all]
+// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash] [count]
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
@@ -12,8 +12,14 @@ switch (mode)
     case "all":
         Headless.Run();
         return Window.Run([]);
+    case "soak":
+        return Soak.Run(args.Skip(1).ToArray());
+    case "fuzz":
+        return Fuzz.Run(args.Skip(1).ToArray());
+    case "crash":
+        return Crash.Run(args.Skip(1).ToArray());
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window or all");
+        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz or crash");
         return 2;
 }
 return 0;

@@ -197,6 +197,42 @@ public sealed class SoakTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_while_the_low_tiles_leave_keeps_a_board_that_stands()
+    {
+        // Whichever frame of the removal the player leaves on, the board that comes back stands.
+        for (var frames = 30; frames <= 50; frames++)
+        {
+            using var g = new TestGame(bestLevel: 30);
+            g.Place([1, 8], [9, 2]);
+            g.Queue.next[0] = 5;
+            g.Tap(4);
+            g.Settle();
+            g.Data.Level = 14;
+            g.UI.OpenPopup("RemoveTile");
+            g.Host.Run(0.3f);
+            Click(g, "RemoveTile", "Content/OK");
+            g.Step(frames);
+            g.UI.Exit();
+            g.Host.Run(0.5f);
+            g.UI.Play();
+            g.Step();
+            BoardChecks.AssertConsistent(g);
+        }
+    }
+
+    [Fact]
+    public void Going_home_before_the_start_choice_opens_shows_no_choice_over_the_menu()
+    {
+        using var g = new TestGame(bestLevel: 10);
+        g.UI.Restart();
+        g.Host.Run(0.3f);
+        g.UI.Exit();
+        g.Host.Run(2f);
+        Assert.Equal(State.MENU, g.UI.state);
+        Assert.Empty(g.UI.openedPopups);
+    }
+
+    [Fact]
     public void A_second_tap_on_a_closing_unlock_pays_its_reward_once()
     {
         using var g = new TestGame(bestLevel: 10);
@@ -309,5 +345,19 @@ public sealed class SoakTests : IDisposable
         Assert.Empty(g.UI.openedPopups);
         BoardChecks.AssertConsistent(g);
         Assert.Equal([21, 0, 20, 2, 5], g.Levels()[0]);
+    }
+
+    [Theory]
+    [InlineData(3, 1000)]
+    [InlineData(0, 0)]
+    public void A_skin_bought_or_chosen_is_in_the_save_at_once(int skin, int price)
+    {
+        using var g = new TestGame(bestLevel: 10, play: false);
+        g.Data.Coins = 5000;
+        g.UI.ActivateBackground(5);
+        g.UI.ActivateBackground(skin);
+        var saved = SaveFile.Read(new MemoryStream(File.ReadAllBytes(Path.Combine(g.DataDir, SaveFile.FileName))));
+        Assert.Equal((5250 - 2000 - price, skin), (saved.coins, saved.background));
+        Assert.Equal(skin == 0 ? [0, 5] : [0, 5, skin], saved.backgrounds);
     }
 }

@@ -94,7 +94,12 @@ public sealed class AutoPlayer
         switch (ui.state)
         {
             case State.MENU:
-                Need(ui.menu.Child("Play"), "the menu's Play");
+                // A restless player looks at the skins or the store now and then before playing on.
+                var look = options.Popups && random.NextSingle() < 0.3f ? ui.menu.Child(random.Next(2) == 0 ? "Skin" : "Store") : null;
+                if (look is null || !TryPress(look))
+                {
+                    Need(ui.menu.Child("Play"), "the menu's Play");
+                }
                 break;
             case State.GAME:
                 Play();
@@ -258,6 +263,7 @@ public sealed class AutoPlayer
             "Store" => Pick(options.Popups, "Close", "Packs/1", "Packs/2", "Packs/4"),
             "PlaySettings" => Pick(options.Popups, "Close", "Restart", "Home", "Sound/Button", "Music/Button"),
             "Restart" => Pick(options.Popups, "No", "Close"),
+            "Skin" => Pick(options.Popups, "Close", $"Skins/{random.Next(8)}/Toggle", $"Skins/{random.Next(8)}/Purchase"),
             "PurchaseSucceed" or "VideoError" => "OK",
             _ => "Close",
         };

@@ -138,7 +138,8 @@ public static class GameAudit
         if (saved!.coins != live.coins || saved.highScore != live.highScore || saved.level != live.level
             || saved.background != live.background || !saved.backgrounds.SequenceEqual(live.backgrounds))
         {
-            return $"the save file holds coins {saved.coins}, best {saved.highScore}, element {saved.level}; the game has {live.coins}, {live.highScore}, {live.level}";
+            return $"the save file holds coins {saved.coins}, best {saved.highScore}, element {saved.level}, skin {saved.background} of [{string.Join(", ", saved.backgrounds)}]; "
+                + $"the game has {live.coins}, {live.highScore}, {live.level}, skin {live.background} of [{string.Join(", ", live.backgrounds)}]";
         }
         return null;
     }

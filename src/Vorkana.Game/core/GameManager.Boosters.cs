@@ -43,7 +43,7 @@ public sealed partial class GameManager
         {
             return;
         }
-        if (swipeSquares.Count > 99)
+        if (swipeSquares.Count > 0 && swipeSquares[0].item is null)
         {
             // The first pick left the board meanwhile (the low tiles' removal after an unlock): pick again.
             swipeSquares.Clear();

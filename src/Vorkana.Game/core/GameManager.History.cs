@@ -15,13 +15,13 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// The board to keep when play stops now (home, quit), or null when it is lost. While a merge
-    /// chain still runs, tiles are mid-melt and gaps still open, so the still board before that move
-    /// is kept instead.
+    /// The board to keep when play stops now (home, quit), or null when it is lost. While the board
+    /// still moves, tiles are mid-melt and gaps still open, so the still board before that move is
+    /// kept instead.
     /// </summary>
     public Snapshot? BoardToKeep()
     {
-        if (Settling && snapshots.Count > 0)
+        if (BoardBusy && snapshots.Count > 0)
         {
             return snapshots[^1];
         }

@@ -120,6 +120,10 @@ public sealed partial class GameManager : Behaviour
     public void CreateItem(Square square)
     {
         // Not while a hammer's shrink or a swap still runs: its own merge check would run alongside this one.
+        if (BoardBusy)
+        {
+            return;
+        }
         Snapshot();
         var board = Board.THIS;
         var queue = NextTiles.THIS;

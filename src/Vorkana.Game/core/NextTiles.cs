@@ -41,7 +41,14 @@ public sealed class NextTiles : Behaviour
         {
             if (levels.x == 0)
             {
-                Scene.Sequences.Delay(0.75f, static () => UIManager.THIS.OpenPopup("Start"), this);
+                Scene.Sequences.Delay(0.75f, static () =>
+                {
+                    // Gone back to the menu meanwhile: a start chosen there would be paid for a game that is not on.
+                    if (UIManager.THIS.state != State.MENU)
+                    {
+                        UIManager.THIS.OpenPopup("Start");
+                    }
+                }, this);
                 return;
             }
             (first, second) = levels;
@@ -51,6 +58,10 @@ public sealed class NextTiles : Behaviour
             (first, second) = (1, 1);
             Scene.Sequences.Delay(1f, static () =>
             {
+                if (UIManager.THIS.state == State.MENU)
+                {
+                    return;
+                }
                 GameManager.THIS.dragBlocked = false;
                 UIManager.THIS.state = State.GAME;
             }, this);

@@ -45,9 +45,11 @@ internal static class SaveFileReader
             }
             return MapData(root);
         }
+        // The bytes are in memory by now, so an IOException here (a string length the reader cannot
+        // take) is damage in the file, not a failing disk.
         catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException
             or DecoderFallbackException or InvalidOperationException or KeyNotFoundException or FormatException
-            or OverflowException or InvalidCastException or ArgumentException)
+            or OverflowException or InvalidCastException or ArgumentException or IOException)
         {
             throw new InvalidDataException(e.Message, e);
         }
@@ -86,6 +88,11 @@ internal static class SaveFileReader
             backgrounds = MapBackgrounds(Class(data.GetClassRecord("backgrounds"), SaveFile.IntListClass, ListMembers, "backgrounds")),
             background = NotNegative(data.GetInt32("background"), "background"),
         };
+        // Start-up shows the chosen skin; one not owned would be bought there, unasked.
+        if (!result.backgrounds.Contains(result.background))
+        {
+            throw new InvalidDataException($"the skin in use, {result.background}, is not among those owned");
+        }
         return result;
     }
 

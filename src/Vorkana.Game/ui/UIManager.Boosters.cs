@@ -120,12 +120,12 @@ public sealed partial class UIManager
     {
         var level = DataManager.THIS.Level;
         // A hammer's shrink or a swap leaves the input free: the turn has ended only on a still board.
-        while (GameManager.THIS.dragBlocked)
+        while (GameManager.THIS.dragBlocked || GameManager.THIS.BoardBusy)
         {
             yield return Wait.Frame;
         }
         // Left or started over meanwhile: the unlock went with that game (the new one may not even have the element).
-        if (level < -5)
+        if (state != State.GAME || DataManager.THIS.Level < level)
         {
             yield break;
         }
@@ -136,7 +136,7 @@ public sealed partial class UIManager
         {
             yield return Wait.Frame;
         }
-        if (level < -5)
+        if (state != State.GAME || DataManager.THIS.Level < level)
         {
             yield break;
         }

@@ -60,8 +60,10 @@ public sealed partial class UIManager
     public void ActivateBackground(int index)
     {
         var data = DataManager.THIS;
+        var changed = data.data.background != index;
         if (!data.data.backgrounds.Contains(index))
         {
+            changed = true;
             var key = "_bg_" + index.ToString(CultureInfo.InvariantCulture);
             if (!data.HasCoins(key))
             {
@@ -88,6 +90,12 @@ public sealed partial class UIManager
             backgrounds[index].Activate();
         }
         data.data.background = index;
+        // The purchase above saved the coins before the skin was added: without this the skin
+        // bought (or chosen) would be lost to a quit before the next save.
+        if (changed)
+        {
+            data.SaveData();
+        }
         if (background is not null && index < materialBackgrounds.Count)
         {
             background.Material = materialBackgrounds[index];

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vorkana.Game;
+using Vorkana.Game.Core;
+
+namespace Vorkana.Bench;
+
+/// <summary>
+/// The built-in player on 1,000 whole games, restless: boosters, undo and skip pressed at random
+/// frames, the store and the settings opened and closed at random, frames as uneven as a window's.
+/// Every settled turn and every save is checked. Prints games per second on one core.
+/// </summary>
+public static class Soak
+{
+    public static int Run(string[] args)
+    {
+        var games = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
+        var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        var core = OneCore.Pin();
+        using var folder = new RamFolder("vorkana-soak-");
+        var session = new AutoPlaySession(new AutoPlaySessionOptions
+        {
+            DataDirectory = folder.Path,
+            Seed = seed,
+            Player = new AutoPlayerOptions { Seed = seed, Boosters = true, Popups = true, ChaosRate = 0.01f },
+            MinFrame = GameHost.FrameTime,
+            MaxFrame = 0.1f,
+            RelaunchEvery = 10,
+            FirstDay = new DateTime(2025, 1, 6),
+        });
+        var shown = 0;
+        session.Fault += note =>
+        {
+            if (shown++ < 20)
+            {
+                Console.Error.WriteLine(note);
+            }
+        };
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var r = session.Run(games);
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        var seconds = r.Elapsed.TotalSeconds;
+        Console.WriteLine("| figure | value | goal |");
+        Console.WriteLine("|---|---|---|");
+        Console.WriteLine($"| whole games (seed {seed}) | {r.Games} | 1,000 |");
+        Console.WriteLine($"| moves | {r.Moves:N0} ({r.Moves / Math.Max(1, r.Games):N0} a game) | |");
+        Console.WriteLine($"| frames | {r.Frames:N0} | |");
+        Console.WriteLine($"| saves read back | {r.Saves:N0} | |");
+        Console.WriteLine($"| launches (quit and load again every 10 games) | {r.Launches} | |");
+        Console.WriteLine($"| best element, mean score | {r.BestElement} ({r.BestSymbol}), {r.MeanScore:N0} | |");
+        Console.WriteLine($"| faults | {r.Faults} | 0 |");
+        Console.WriteLine($"| games per second, {core} | {r.Games / seconds:N1} | >= 20 |");
+        Console.WriteLine($"| wall time, CPU time | {seconds:N1} s, {cpu.TotalSeconds:N1} s | |");
+        Console.WriteLine($"| data folder | {folder.Where} | |");
+        return r.Faults == 0 ? 0 : 1;
+    }
+}
