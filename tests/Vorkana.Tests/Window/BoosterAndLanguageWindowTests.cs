@@ -234,15 +234,7 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         return last < 0 ? 0 : last - first + 1;
     }
 
-    private static void WaitUntil(Func<bool> condition, string failure)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, failure);
-            Thread.Sleep(250);
-        }
-    }
+    private static void WaitUntil(Func<bool> condition, string failure) => Waits.Until(condition, Patience, failure);
 
     public void Dispose()
     {

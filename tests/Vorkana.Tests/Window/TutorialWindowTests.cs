@@ -129,15 +129,7 @@ public sealed class TutorialWindowTests : IDisposable
         screen.Release();
     }
 
-    private static void WaitUntil(Func<bool> condition, string failure)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, failure);
-            Thread.Sleep(250);
-        }
-    }
+    private static void WaitUntil(Func<bool> condition, string failure) => Waits.Until(condition, Patience, failure);
 
     public void Dispose()
     {
