@@ -8,7 +8,8 @@ namespace Vorkana.Bench;
 /// <summary>
 /// The built-in player on 1,000 whole games, restless: boosters, undo and skip pressed at random
 /// frames, the store and the settings opened and closed at random, frames as uneven as a window's.
-/// Every settled turn and every save is checked. Prints games per second on one core.
+/// Every settled turn and every save is checked. The game runs on one thread; games per second
+/// are given by the wall clock and per CPU second of the whole process.
 /// </summary>
 public static class Soak
 {
@@ -16,7 +17,6 @@ public static class Soak
     {
         var games = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         var seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-        var core = OneCore.Pin();
         using var folder = new RamFolder("vorkana-soak-");
         var session = new AutoPlaySession(new AutoPlaySessionOptions
         {
@@ -49,7 +49,8 @@ public static class Soak
         Console.WriteLine($"| launches (quit and load again every 10 games) | {r.Launches} | |");
         Console.WriteLine($"| best element, mean score | {r.BestElement} ({r.BestSymbol}), {r.MeanScore:N0} | |");
         Console.WriteLine($"| faults | {r.Faults} | 0 |");
-        Console.WriteLine($"| games per second, {core} | {r.Games / seconds:N1} | >= 20 |");
+        Console.WriteLine($"| games per second (one game thread, wall clock) | {r.Games / seconds:N1} | >= 20 |");
+        Console.WriteLine($"| games per CPU second (every thread: JIT and GC too) | {r.Games / cpu.TotalSeconds:N1} | |");
         Console.WriteLine($"| wall time, CPU time | {seconds:N1} s, {cpu.TotalSeconds:N1} s | |");
         Console.WriteLine($"| data folder | {folder.Where} | |");
         return r.Faults == 0 ? 0 : 1;

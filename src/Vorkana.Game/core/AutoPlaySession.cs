@@ -43,7 +43,7 @@ public sealed class AutoPlaySession
     /// <summary>Presses kept to show what led to a fault.</summary>
     private const int Recent = 10;
 
-    /// <summary>Every this many saves, the one being written is decoded and written again in full.</summary>
+    /// <summary>Every this many saves, and checks of the file on disk, the bytes are decoded and written again in full.</summary>
     private const int FullCheckEvery = 8;
 
     private readonly AutoPlaySessionOptions options;
@@ -61,6 +61,7 @@ public sealed class AutoPlaySession
     private long frames;
     private long saves;
     private long savesAudited = -1;
+    private long fileAudits;
     private int launches;
     private bool faultedThisGame;
     private bool relaunchDue;
@@ -225,7 +226,7 @@ public sealed class AutoPlaySession
         if (why is null && saveFile is not null && saves != savesAudited)
         {
             savesAudited = saves;
-            why = GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data);
+            why = GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data, decode: ++fileAudits % FullCheckEvery == 0);
         }
         if (why is not null)
         {

@@ -4,8 +4,9 @@ namespace Vorkana.Game.Core;
 
 /// <summary>
 /// The built-in player. It plays through the pointer as a person would, pressing only what is on
-/// screen and not covered: a tap on a cell drops the next tile where a short look-ahead likes it
-/// best, popups get the answer a player would give. Call <see cref="Act"/> once before every frame.
+/// screen and not covered: a tap on a cell drops the next tile where the board it leaves looks best
+/// (merges, room, low columns, a place for the tile after), popups get the answer a player would
+/// give. Call <see cref="Act"/> once before every frame.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -13,6 +14,8 @@ public sealed class AutoPlayer
     public const float StuckSeconds = 5f;
 
     private const float Lost = -1000f;
+
+    private static readonly string[] OtherWaysOut = ["Close", "OK", "No", "NotNow", "Continue"];
 
     /// <summary>The full-window video of the local ad network.</summary>
     private const string AdVideo = "/Canvas/UI/Ads/Video";
@@ -27,6 +30,7 @@ public sealed class AutoPlayer
     private double readyAt;
     private double blockedSince = double.NaN;
     private (int a, int b)? swapPlan;
+    private SceneObject? adVideo;
 
     public AutoPlayer(GameHost host, AutoPlayerOptions? options = null)
     {
@@ -75,7 +79,8 @@ public sealed class AutoPlayer
         {
             return;
         }
-        if (Scene.Find(AdVideo) is { ActiveInHierarchy: true } video)
+        adVideo ??= Scene.Find(AdVideo);
+        if (adVideo is { ActiveInHierarchy: true } video)
         {
             WatchVideo(video);
             return;
@@ -265,7 +270,9 @@ public sealed class AutoPlayer
             "Restart" => Pick(options.Popups, "No", "Close"),
             "Skin" => Pick(options.Popups, "Close", $"Skins/{random.Next(8)}/Toggle", $"Skins/{random.Next(8)}/Purchase"),
             "PurchaseSucceed" or "VideoError" => "OK",
-            _ => "Close",
+            "Notifications" => Pick(options.Popups, "NotNow", "Allow"),
+            // Any other window: its close, or failing that the plainest way out.
+            _ => Array.Find(OtherWaysOut, p => popup.Find(p) is not null) ?? "Close",
         };
         if (Need(popup.Find(path), $"{popup.Name}/{path}") && popup.Name == "NoMoves" && path is "Restart" or "Home")
         {

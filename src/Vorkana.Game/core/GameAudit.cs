@@ -119,8 +119,11 @@ public static class GameAudit
         return null;
     }
 
-    /// <summary>The saved file, read from disk, holds exactly the progress the game has now.</summary>
-    public static string? SavedMatches(string path, Data live)
+    /// <summary>
+    /// The saved file, read from disk, holds the progress the game has now. Unless <paramref name="decode"/>
+    /// is set, a file that is byte for byte the record the game would write is taken as it is.
+    /// </summary>
+    public static string? SavedMatches(string path, Data live, bool decode = true)
     {
         byte[] bytes;
         try
@@ -130,6 +133,10 @@ public static class GameAudit
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"the save could not be read: {e.Message}";
+        }
+        if (!decode && bytes.AsSpan().SequenceEqual(SaveFile.Write(live)))
+        {
+            return null;
         }
         if (SaveBytes(bytes, out var saved) is { } why)
         {

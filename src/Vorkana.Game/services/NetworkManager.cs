@@ -36,6 +36,18 @@ public sealed class NetworkManager : Behaviour
     /// <summary>What went out to the game services and analytics this run, newest last.</summary>
     public List<(string what, string id, double value)> Reports { get; } = [];
 
+    /// <summary>How many of the newest reports are kept; a long session must not grow without end.</summary>
+    public const int ReportsKept = 256;
+
+    private void Report((string what, string id, double value) entry)
+    {
+        if (Reports.Count >= ReportsKept)
+        {
+            Reports.RemoveAt(0);
+        }
+        Reports.Add(entry);
+    }
+
     private IGameServices services = null!;
     private IAnalytics analytics = null!;
     private IUrlOpener urls = null!;
@@ -107,7 +119,7 @@ public sealed class NetworkManager : Behaviour
             return;
         }
         services.ReportScore(key, score);
-        Reports.Add(("leaderboard", key, score));
+        Report(("leaderboard", key, score));
     }
 
     public void UpdateAchievements(string achievementId, float percentageCompleted)
@@ -117,7 +129,7 @@ public sealed class NetworkManager : Behaviour
             return;
         }
         services.ReportProgress(achievementId, percentageCompleted);
-        Reports.Add(("achievement", achievementId, percentageCompleted));
+        Report(("achievement", achievementId, percentageCompleted));
     }
 
     /// <summary>Signed out, this only starts the sign-in; the player presses again afterwards.</summary>
@@ -140,13 +152,13 @@ public sealed class NetworkManager : Behaviour
     public void AnalitysEvent(string key, string value)
     {
         analytics.Send(key, new Dictionary<string, object> { ["data"] = value });
-        Reports.Add(("event " + key, value, 0));
+        Report(("event " + key, value, 0));
     }
 
     public void AnalitysEvent(string key, int value)
     {
         analytics.Send(key, new Dictionary<string, object> { ["data"] = value });
-        Reports.Add(("event " + key, "", value));
+        Report(("event " + key, "", value));
     }
 
     /// <summary>Each onboarding step is reported once per installation.</summary>
