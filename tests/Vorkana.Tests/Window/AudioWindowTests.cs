@@ -147,29 +147,9 @@ public sealed class AudioWindowTests : IDisposable
     {
         foreach (var game in outputs.Keys)
         {
-            try
-            {
-                if (!game.HasExited)
-                {
-                    game.Kill(entireProcessTree: true);
-                    game.WaitForExit(5000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            game.Dispose();
+            Tool.Stop(game);
         }
-        if (passed)
-        {
-            try
-            {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Tool.RemoveUnlessFailed(work, passed);
     }
 
     /// <summary>
@@ -261,18 +241,7 @@ public sealed class AudioWindowTests : IDisposable
 
         public void Dispose()
         {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    process.Kill();
-                    process.WaitForExit(5000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            process.Dispose();
+            Tool.Stop(process);
         }
 
         private bool Answers()

@@ -236,18 +236,5 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
 
     private static void WaitUntil(Func<bool> condition, string failure) => Waits.Until(condition, Patience, failure);
 
-    public void Dispose()
-    {
-        // Screenshots stay behind for a failed test; their paths are in its message.
-        if (passed)
-        {
-            try
-            {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

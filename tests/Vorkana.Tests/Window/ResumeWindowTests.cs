@@ -286,18 +286,5 @@ public sealed class ResumeWindowTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        // Screenshots stay behind for a failed test; their paths are in its message.
-        if (passed)
-        {
-            try
-            {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

@@ -48,4 +48,37 @@ public static class Tool
             return stdout.Result;
         }
     }
+
+    /// <summary>Ends a helper process (and what it started) and lets it go.</summary>
+    public static void Stop(System.Diagnostics.Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+
+    /// <summary>A test's scratch folder goes once it passed; a failed test's screenshots stay, their paths in its message.</summary>
+    public static void RemoveUnlessFailed(string folder, bool passed)
+    {
+        if (!passed)
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
