@@ -15,7 +15,7 @@ public sealed class Board : Behaviour
     public int maxCols;
     public int maxRows;
 
-    private static readonly string[] FixedChildren = ["BG", "Item", "Hand"];
+    private static readonly string[] FixedChildren = ["BG", "Item", "Hand", "Cursor"];
 
     protected internal override void Awake() => instance = this;
 

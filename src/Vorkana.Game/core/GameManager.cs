@@ -40,6 +40,10 @@ public sealed partial class GameManager : Behaviour
     protected internal override void Update()
     {
         var input = Scene.Input;
+        if (input.Pressed)
+        {
+            DropCursor();
+        }
         if (input.Held && !dragBlocked)
         {
             Track(input.Position);
@@ -48,6 +52,7 @@ public sealed partial class GameManager : Behaviour
         {
             Release();
         }
+        KeepCursor();
     }
 
     private void Track(Vector2 canvasPoint)

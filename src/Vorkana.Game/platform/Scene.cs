@@ -40,6 +40,8 @@ public sealed class Scene
 
     public PointerInput Input { get; } = new();
 
+    public KeyInput Keys { get; } = new();
+
     public OrthoCamera Camera { get; } = new();
 
     public TweenRunner Tweens { get; }
@@ -110,6 +112,7 @@ public sealed class Scene
         Sequences.Tick();
         Tweens.Tick(dt);
         Input.EndFrame();
+        Keys.EndFrame();
     }
 
     public void Pause(bool paused)
@@ -206,6 +209,32 @@ public sealed class Scene
         HitInterface(Canvas, canvasPoint, ref hit);
         var b = hit?.GetComponentInParent<UiButton>();
         return b is { Enabled: true, Interactable: true } ? b : null;
+    }
+
+    /// <summary>
+    /// Clicks the button on <paramref name="target"/> when a tap at its centre would reach it now:
+    /// shown, enabled, not greyed and not covered by a window. Keys press buttons through this.
+    /// </summary>
+    public bool Press(SceneObject? target)
+    {
+        if (!CanPress(target))
+        {
+            return false;
+        }
+        target!.GetComponent<UiButton>()!.Click();
+        return true;
+    }
+
+    /// <summary>Would a tap at the centre of <paramref name="target"/> click its button now?</summary>
+    public bool CanPress(SceneObject? target)
+    {
+        var button = target?.GetComponent<UiButton>();
+        if (button is null || !target!.ActiveInHierarchy)
+        {
+            return false;
+        }
+        var p = target.Position;
+        return ButtonAt(new Vector2(p.X, p.Y)) == button;
     }
 
     /// <summary>True when the pointer is over an interface object that takes it (the board then ignores it).</summary>
