@@ -14,8 +14,9 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
 
           --seed N          play a reproducible game from seed N (an integer)
           --data-dir DIR    keep saves in DIR instead of the per-user data folder
-          --fullscreen      cover the screen (borderless)
-          --windowed        play in a window (the default; the later of the two wins)
+          --fullscreen      cover the screen (borderless; F11 or Alt+Enter switches)
+          --windowed        play in a window (without either, the window opens as it was
+                            left last time; the later of the two wins)
           --autoplay        let the built-in player play, for watching (its saves go to a
                             scratch folder unless --data-dir is given)
           --headless        no window: with --autoplay, play whole games and print a summary

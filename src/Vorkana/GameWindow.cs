@@ -46,7 +46,8 @@ public sealed class GameWindow
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vorkana");
+        var saved = WindowPlacement.Load(host.DataDirectory, log) ?? new WindowPlacement();
+        Raylib.InitWindow(saved.Width, saved.Height, "Vorkana");
         if (!Raylib.IsWindowReady())
         {
             // Without a window there is no GL context, and any further raylib call would crash.
@@ -62,7 +63,16 @@ public sealed class GameWindow
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(0);
-            if (options.Fullscreen)
+            placement = saved.FitTo(Screens());
+            if (placement.Width != saved.Width || placement.Height != saved.Height)
+            {
+                Raylib.SetWindowSize(placement.Width, placement.Height);
+            }
+            if (placement.HasPosition)
+            {
+                Raylib.SetWindowPosition(placement.X, placement.Y);
+            }
+            if (options.Fullscreen ?? saved.Fullscreen)
             {
                 Raylib.ToggleBorderlessWindowed();
             }
@@ -87,6 +97,11 @@ public sealed class GameWindow
             {
                 log.Fault("quitting", e);
                 status = Program.ExitFailed;
+            }
+            if (placement is not null)
+            {
+                NotePlacement();
+                placement.Save(host.DataDirectory, log);
             }
             // Resources go before the window, whose GL context they live in.
             atlas.Dispose();
@@ -127,6 +142,19 @@ public sealed class GameWindow
             {
                 box = CurrentBox();
                 pacer.Force();
+            }
+
+            if (ReadKeys(scene.Keys))
+            {
+                pacer.NoteInput(now);
+            }
+            if (quitAsked)
+            {
+                break;
+            }
+            if (!minimised)
+            {
+                NotePlacement();
             }
 
             var pointer = box.ToCanvas(Raylib.GetMousePosition());
@@ -172,6 +200,93 @@ public sealed class GameWindow
                 Raylib.PollInputEvents();
             }
         }
+    }
+
+    private WindowPlacement? placement;
+    private bool quitAsked;
+
+    /// <summary>This turn's keys and gamepad presses; the window's own keys act here. True when there were any.</summary>
+    private bool ReadKeys(KeyInput keys)
+    {
+        var any = false;
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            any = true;
+            var (game, window) = KeyMap.Map((KeyboardKey)k, ctrl, alt);
+            if (game is { } g)
+            {
+                keys.Press(g);
+            }
+            switch (window)
+            {
+                case WindowKey.Fullscreen:
+                    ToggleFullscreen();
+                    break;
+                case WindowKey.Quit:
+                    quitAsked = true;
+                    break;
+            }
+        }
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (button, key) in KeyMap.Gamepad)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, button))
+                {
+                    any = true;
+                    keys.Press(key);
+                }
+            }
+        }
+        return any;
+    }
+
+    private void ToggleFullscreen()
+    {
+        // The windowed place is taken before the window covers the screen, so it is the one kept.
+        NotePlacement();
+        Raylib.ToggleBorderlessWindowed();
+        pacer.Force();
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Follows the window's windowed place and size, and whether it covers the screen.</summary>
+    private void NotePlacement()
+    {
+        if (placement is null)
+        {
+            return;
+        }
+        if (IsFullscreen)
+        {
+            if (!placement.Fullscreen)
+            {
+                placement = placement with { Fullscreen = true };
+            }
+            return;
+        }
+        var p = Raylib.GetWindowPosition();
+        var (x, y, w, h) = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Checked first: this runs every turn, and an idle turn makes no garbage.
+        if (placement.X != x || placement.Y != y || placement.Width != w || placement.Height != h
+            || placement.Fullscreen || !placement.HasPosition)
+        {
+            placement = placement with { X = x, Y = y, Width = w, Height = h, Fullscreen = false, HasPosition = true };
+        }
+    }
+
+    private static List<ScreenArea> Screens()
+    {
+        var screens = new List<ScreenArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            screens.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return screens;
     }
 
     private static double Seconds(long timestamp) => timestamp / (double)Stopwatch.Frequency;

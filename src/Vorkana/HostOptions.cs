@@ -9,7 +9,8 @@ public sealed record HostOptions
     /// <summary>Where saves go; null for the per-user folder.</summary>
     public string? DataDirectory { get; init; }
 
-    public bool Fullscreen { get; init; }
+    /// <summary>True or false when the command line chose; null to open as the window was left last time.</summary>
+    public bool? Fullscreen { get; init; }
 
     /// <summary>The built-in player plays instead of the mouse.</summary>
     public bool Autoplay { get; init; }

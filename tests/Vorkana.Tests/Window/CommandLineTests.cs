@@ -4,14 +4,15 @@ namespace Vorkana.Tests.Window;
 
 public class CommandLineTests
 {
-    public static TheoryData<string[], int?, string?, bool> Accepted => new()
+    public static TheoryData<string[], int?, string?, bool?> Accepted => new()
     {
-        { [], null, null, false },
-        { ["--seed", "42"], 42, null, false },
-        { ["--seed=-7"], -7, null, false },
-        { ["--seed", "-7"], -7, null, false },
-        { ["--data-dir", "/tmp/a b"], null, "/tmp/a b", false },
-        { ["--data-dir=saves"], null, "saves", false },
+        { [], null, null, null },
+        { ["--seed", "42"], 42, null, null },
+        { ["--seed=-7"], -7, null, null },
+        { ["--seed", "-7"], -7, null, null },
+        { ["--data-dir", "/tmp/a b"], null, "/tmp/a b", null },
+        { ["--data-dir=saves"], null, "saves", null },
+        { ["--windowed"], null, null, false },
         { ["--fullscreen"], null, null, true },
         { ["--fullscreen", "--windowed"], null, null, false },
         { ["--windowed", "--fullscreen", "--seed", "1", "--data-dir", "d"], 1, "d", true },
@@ -19,7 +20,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Accepted))]
-    public void Good_command_lines_run_with_what_they_asked_for(string[] args, int? seed, string? dir, bool fullscreen)
+    public void Good_command_lines_run_with_what_they_asked_for(string[] args, int? seed, string? dir, bool? fullscreen)
     {
         var c = CommandLine.Parse(args);
         Assert.Equal(CommandAction.Run, c.Action);

@@ -1,0 +1,118 @@
+using System.Text.Json;
+using Vorkana.Game.Platform;
+
+namespace Vorkana.Desktop;
+
+/// <summary>A rectangle on the desktop, in screen coordinates.</summary>
+public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// Where the window was and how big, and whether it covered the screen, kept in window.json in
+/// the data folder so the next run opens the same way. The place is the windowed one even when
+/// the run ended in full screen, so leaving full screen goes back to it.
+/// </summary>
+public sealed record WindowPlacement
+{
+    public const string FileName = "window.json";
+
+    public int X { get; init; }
+    public int Y { get; init; }
+    public int Width { get; init; } = GameWindow.DefaultWidth;
+    public int Height { get; init; } = GameWindow.DefaultHeight;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>False until a real place was read or seen: the first run leaves the place to the desktop.</summary>
+    public bool HasPosition { get; init; }
+
+    /// <summary>The file's contents, or null when there is none or it cannot be used (the defaults then hold).</summary>
+    public static WindowPlacement? Load(string dataDirectory, Log log)
+    {
+        var path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), Json);
+            if (stored is null || stored.Width <= 0 || stored.Height <= 0)
+            {
+                log.Warning($"{FileName} holds no usable window size; the window opens at its default");
+                return null;
+            }
+            return new WindowPlacement
+            {
+                X = stored.X,
+                Y = stored.Y,
+                Width = stored.Width,
+                Height = stored.Height,
+                Fullscreen = stored.Fullscreen,
+                HasPosition = true,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // A window's place is not worth keeping aside: the next quit writes a good one.
+            log.Warning($"{FileName} could not be read ({e.Message}); the window opens at its default");
+            return null;
+        }
+    }
+
+    public void Save(string dataDirectory, Log log)
+    {
+        try
+        {
+            var stored = new Stored { X = X, Y = Y, Width = Width, Height = Height, Fullscreen = Fullscreen };
+            AtomicFile.WriteAllBytes(Path.Combine(dataDirectory, FileName), JsonSerializer.SerializeToUtf8Bytes(stored, Json));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"the window's place could not be kept: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The placement made to fit the screens there are now: at least the minimum size, no larger
+    /// than the screen it lands on, and on a screen at all (one may have been unplugged since).
+    /// </summary>
+    public WindowPlacement FitTo(IReadOnlyList<ScreenArea> screens)
+    {
+        var width = Math.Max(Width, GameWindow.MinWidth);
+        var height = Math.Max(Height, GameWindow.MinHeight);
+        if (screens.Count == 0)
+        {
+            return this with { Width = width, Height = height };
+        }
+        // The screen holding the window's centre, else the first one.
+        var (cx, cy) = (X + width / 2, Y + height / 2);
+        var screen = screens[0];
+        foreach (var s in screens)
+        {
+            if (cx >= s.X && cx < s.X + s.Width && cy >= s.Y && cy < s.Y + s.Height)
+            {
+                screen = s;
+                break;
+            }
+        }
+        width = Math.Min(width, Math.Max(screen.Width, GameWindow.MinWidth));
+        height = Math.Min(height, Math.Max(screen.Height, GameWindow.MinHeight));
+        if (!HasPosition)
+        {
+            return this with { Width = width, Height = height };
+        }
+        var x = Math.Clamp(X, screen.X, Math.Max(screen.X, screen.X + screen.Width - width));
+        var y = Math.Clamp(Y, screen.Y, Math.Max(screen.Y, screen.Y + screen.Height - height));
+        return this with { X = x, Y = y, Width = width, Height = height };
+    }
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    private sealed class Stored
+    {
+        public int X { get; set; }
+        public int Y { get; set; }
+        public int Width { get; set; }
+        public int Height { get; set; }
+        public bool Fullscreen { get; set; }
+    }
+}
