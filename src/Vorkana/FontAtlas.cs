@@ -37,7 +37,7 @@ public sealed unsafe class FontAtlas : IDisposable
     /// <summary>Grows on every load, so cached layouts measured with an older one are redone.</summary>
     public int Generation { get; private set; }
 
-    /// <summary>Every character the game's languages need: ASCII, Latin-1, Latin Extended-A and some punctuation.</summary>
+    /// <summary>Every character the game's languages need: ASCII, Latin-1, Latin Extended-A, some punctuation and the arrows.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -49,7 +49,7 @@ public sealed unsafe class FontAtlas : IDisposable
         {
             list.Add(c);
         }
-        list.AddRange([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        list.AddRange([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193]);
         return [.. list];
     }
 
