@@ -275,7 +275,7 @@ public class KeyTests
     }
 
     [Fact]
-    public void Confirm_in_the_menu_plays_the_saved_game()
+    public void In_the_menu_the_arrows_browse_the_elements_and_confirm_plays_the_saved_game()
     {
         using var g = Rich();
         Press(g, GameKey.Column1);
@@ -284,6 +284,13 @@ public class KeyTests
         Press(g, GameKey.Escape);
         g.Host.Run(0.6f);
         Assert.Equal(State.MENU, g.UI.state);
+        var shown = g.UI.menuItem.level;
+        Press(g, GameKey.Left);
+        g.Host.Run(0.5f);
+        Assert.Equal(shown - 1, g.UI.menuItem.level);
+        Press(g, GameKey.Right);
+        g.Host.Run(0.5f);
+        Assert.Equal(shown, g.UI.menuItem.level);
         Press(g, GameKey.Confirm);
         g.Host.Run(1.2f);
         Assert.Equal(State.GAME, g.UI.state);
