@@ -66,7 +66,7 @@ public class BoardTests
         g.Game.ResetData();
         g.Board.DestroyBoard();
         Assert.Empty(g.Board.squares);
-        Assert.Equal(["BG", "Item", "Hand"], g.Board.Owner.Children.Select(c => c.Name));
+        Assert.Equal(["BG", "Item", "Cursor", "Hand"], g.Board.Owner.Children.Select(c => c.Name));
         g.Board.CreateBoard(5, 7);
         Assert.Equal(35, g.Board.squares.Count);
         Assert.Equal(0f, g.Board.GetSquare(2, 3)!.Owner.Position.X);
