@@ -6,7 +6,8 @@ namespace Vorkana.Tests;
 
 public class BoosterTests
 {
-    private static TestGame Rich(int bestLevel = 10)
+    /// <summary>A game past its guide with coins to spend.</summary>
+    internal static TestGame Rich(int bestLevel = 10)
     {
         var g = new TestGame(bestLevel: bestLevel);
         g.Data.Coins = 10000;

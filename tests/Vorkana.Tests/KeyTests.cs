@@ -9,8 +9,8 @@ public class KeyTests
 {
     private static TestGame Rich(int bestLevel = 10)
     {
-        var g = new TestGame(bestLevel: bestLevel);
-        g.Data.Coins = 10000;
+        var g = BoosterTests.Rich(bestLevel);
+        // The booster bar slides in first.
         g.Host.Run(0.5f);
         return g;
     }

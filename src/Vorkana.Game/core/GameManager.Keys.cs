@@ -87,18 +87,7 @@ public sealed partial class GameManager
             return;
         }
         HideCursor(fade: booster == BoosterType.NONE);
-        switch (booster)
-        {
-            case BoosterType.HAMMER:
-                Hammer(cell);
-                break;
-            case BoosterType.SWIPE:
-                Swipe(cell);
-                break;
-            default:
-                CreateItem(cell);
-                break;
-        }
+        TapCell(cell);
     }
 
     /// <summary>The pointer took over: the keys' cursor goes until the next arrow key.</summary>

@@ -100,24 +100,30 @@ public sealed partial class GameManager : Behaviour
     {
         if (lastSquareTouched is { } cell)
         {
-            switch (DataManager.THIS.booster)
-            {
-                case BoosterType.SWIPE:
-                    Swipe(cell);
-                    break;
-                case BoosterType.HAMMER:
-                    Hammer(cell);
-                    break;
-                case BoosterType.NONE:
-                    CreateItem(cell);
-                    break;
-            }
+            TapCell(cell);
             lastSquareTouched = null;
         }
         if (selectedCol != -1)
         {
             Board.THIS.UnselectCol(selectedCol, true);
             selectedCol = -1;
+        }
+    }
+
+    /// <summary>A tap on a cell: the chosen booster there, or else a drop into its column.</summary>
+    private void TapCell(Square cell)
+    {
+        switch (DataManager.THIS.booster)
+        {
+            case BoosterType.SWIPE:
+                Swipe(cell);
+                break;
+            case BoosterType.HAMMER:
+                Hammer(cell);
+                break;
+            case BoosterType.NONE:
+                CreateItem(cell);
+                break;
         }
     }
 
