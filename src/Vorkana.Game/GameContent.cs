@@ -33,13 +33,19 @@ public sealed class GameContent
     /// <summary>The content folder shipped beside the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>
+    /// The one set of reader options for the data files. Options keep what they learnt of each type,
+    /// so sharing them spares every launch learning it again.
+    /// </summary>
+    internal static readonly System.Text.Json.JsonSerializerOptions Json = new() { IncludeFields = true };
+
     public static GameContent Load(string? dir = null)
     {
         dir ??= DefaultDirectory;
         var (elements, colors) = Elements.Load(dir);
-        var info = System.Text.Json.JsonSerializer.Deserialize<Info>(File.ReadAllText(Path.Combine(dir, "prices.json")), new System.Text.Json.JsonSerializerOptions { IncludeFields = true })
+        var info = System.Text.Json.JsonSerializer.Deserialize<Info>(File.ReadAllText(Path.Combine(dir, "prices.json")), Json)
             ?? throw new InvalidDataException("prices.json is empty");
-        var json = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        var json = Json;
         var langs = new List<Lang>();
         foreach (var code in DataManager.LangCodes)
         {

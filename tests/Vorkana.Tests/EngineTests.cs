@@ -220,6 +220,81 @@ public class EngineTests
     }
 
     [Fact]
+    public void World_transforms_follow_every_change_above_them_after_being_read()
+    {
+        var (scene, _) = NewScene();
+        var a = new SceneObject(scene, "A");
+        a.SetParent(scene.World);
+        var b = new SceneObject(scene, "B") { LocalPosition = new Vector3(1, 0, 0.25f) };
+        b.SetParent(a);
+        var c = new SceneObject(scene, "C") { LocalPosition = new Vector3(0, 1, 0) };
+        c.SetParent(b);
+        var other = new SceneObject(scene, "Other") { LocalPosition = new Vector3(0, -5, 1) };
+        other.SetParent(scene.World);
+
+        // Each step reads first, so a kept transform that missed the change would show.
+        var steps = new (Action change, Vector3 position, Vector2 scale)[]
+        {
+            (() => { }, new(1, 1, 0.25f), Vector2.One),
+            (() => a.LocalPosition = new Vector3(10, 0, 0), new(11, 1, 0.25f), Vector2.One),
+            (() => a.LocalScale = new Vector3(2, 3, 1), new(12, 3, 0.25f), new(2, 3)),
+            (() => b.LocalRotation = 90, new(10, 0, 0.25f), new(2, 3)),
+            (() => b.LocalRotation = 0, new(12, 3, 0.25f), new(2, 3)),
+            (() => b.SetParent(other), new(1, -4, 1.25f), Vector2.One),
+            (() => other.Position = new Vector3(0, 0, 0), new(1, 1, 0.25f), Vector2.One),
+            (() => b.SetParent(a, keepWorldPosition: true), new(1, 3, 0.25f), new(2, 3)),
+        };
+        foreach (var (change, position, scale) in steps)
+        {
+            _ = c.Position;
+            change();
+            Assert.Equal(position.X, c.Position.X, 4);
+            Assert.Equal(position.Y, c.Position.Y, 4);
+            Assert.Equal(position.Z, c.Position.Z, 4);
+            Assert.Equal(scale, c.WorldScale);
+        }
+        var copy = SceneObject.Instantiate(b, other).Find("C")!;
+        Assert.Equal(-4.5f, copy.Position.X, 4);
+        Assert.Equal(1f, copy.Position.Y, 4);
+    }
+
+    [Fact]
+    public void A_ray_finds_colliders_however_they_come_and_go()
+    {
+        var (scene, _) = NewScene();
+        var board = new SceneObject(scene, "Board");
+        board.SetParent(scene.World);
+        var empty = new SceneObject(scene, "Tiles");
+        empty.SetParent(scene.World);
+        Assert.Null(scene.Raycast(Vector2.Zero));
+
+        var cell = new SceneObject(scene, "Cell");
+        cell.SetParent(board);
+        var box = cell.AddComponent(new BoxCollider2D());
+        Assert.Same(box, scene.Raycast(Vector2.Zero));
+
+        // A copy brings its collider along; moved under an object that had none, it is still found.
+        var copy = SceneObject.Instantiate(cell, board);
+        copy.LocalPosition = new Vector3(3, 0, 0);
+        Assert.Same(copy.GetComponent<BoxCollider2D>(), scene.Raycast(new Vector2(3, 0)));
+        copy.SetParent(empty);
+        Assert.Same(copy.GetComponent<BoxCollider2D>(), scene.Raycast(new Vector2(3, 0)));
+
+        // Gone from where it was: destroyed, or moved under an object that is off.
+        cell.Destroy();
+        Assert.Null(scene.Raycast(Vector2.Zero));
+        var off = new SceneObject(scene, "Off");
+        off.SetParent(scene.World);
+        off.SetActive(false);
+        copy.SetParent(off);
+        Assert.Null(scene.Raycast(new Vector2(3, 0)));
+        off.SetActive(true);
+        Assert.Same(copy.GetComponent<BoxCollider2D>(), scene.Raycast(new Vector2(3, 0)));
+        empty.Destroy();
+        Assert.Same(copy.GetComponent<BoxCollider2D>(), scene.Raycast(new Vector2(3, 0)));
+    }
+
+    [Fact]
     public void The_picture_changes_only_when_something_drawn_changes()
     {
         // A returning player: the first game's guide animates its hand, which is a change.

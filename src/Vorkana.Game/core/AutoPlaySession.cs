@@ -49,7 +49,7 @@ public sealed class AutoPlaySession
     private readonly AutoPlaySessionOptions options;
     private readonly Random random;
     private readonly List<string> notes = [];
-    private readonly Queue<string> recent = new();
+    private readonly Queue<(string what, double at)> recent = new();
     private GameHost? host;
     private AutoPlayer? player;
     private SaveFile? saveFile;
@@ -253,19 +253,20 @@ public sealed class AutoPlaySession
         Remember($"popups [{string.Join(" > ", open.Select(p => p.Name))}]");
     }
 
+    /// <summary>Kept as given and written out only for a fault: there is one at every press.</summary>
     private void Remember(string what)
     {
         if (recent.Count == Recent)
         {
             recent.Dequeue();
         }
-        recent.Enqueue($"{what} at {host!.Scene.Clock.Time:F2}");
+        recent.Enqueue((what, host!.Scene.Clock.Time));
     }
 
     private void Report(string what)
     {
         faults++;
-        var note = $"game {games + 1}, move {GameManager.THIS?.Moves ?? 0}, seed {options.Seed}: {what} (after {string.Join("; ", recent)})";
+        var note = $"game {games + 1}, move {GameManager.THIS?.Moves ?? 0}, seed {options.Seed}: {what} (after {string.Join("; ", recent.Select(r => $"{r.what} at {r.at:F2}"))})";
         if (notes.Count < MaxNotes)
         {
             notes.Add(note);

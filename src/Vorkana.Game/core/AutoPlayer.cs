@@ -17,6 +17,10 @@ public sealed class AutoPlayer
 
     private static readonly string[] OtherWaysOut = ["Close", "OK", "No", "NotNow", "Continue"];
 
+    /// <summary>What a tap on each cell is called in the record of presses, made once rather than at every tap.</summary>
+    private static readonly string[] CellNames =
+        [.. Enumerable.Range(0, BoardModel.Cols * BoardModel.Rows).Select(i => $"cell {i / BoardModel.Rows},{i % BoardModel.Rows}")];
+
     /// <summary>The full-window video of the local ad network.</summary>
     private const string AdVideo = "/Canvas/UI/Ads/Video";
 
@@ -375,7 +379,7 @@ public sealed class AutoPlayer
         }
         var w = cell.Owner.Position;
         var jitter = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.6f;
-        Tap(Scene.Camera.WorldToCanvas(new Vector2(w.X, w.Y) + jitter), $"cell {col},{row}");
+        Tap(Scene.Camera.WorldToCanvas(new Vector2(w.X, w.Y) + jitter), (uint)col < BoardModel.Cols && (uint)row < BoardModel.Rows ? CellNames[col * BoardModel.Rows + row] : $"cell {col},{row}");
     }
 
     private void Tap(Vector2 p, string what)

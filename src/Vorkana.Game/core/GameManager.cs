@@ -277,23 +277,35 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Scans the tile list from its end and collects every merge group.</summary>
     public bool CheckCombines()
     {
-        var grouped = new HashSet<Item>();
+        // Runs at every settle step over every tile: a tile found in a group is marked with this
+        // round's number, the search works in one reused list, and only a group that merges gets
+        // a list of its own.
+        var round = ++groupRound;
+        var group = checkGroup;
         combines = [];
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var t = items[i];
-            if (grouped.Contains(t))
+            if (t.groupRound == round)
             {
                 continue;
             }
-            var group = new List<Item> { t };
+            group.Clear();
+            group.Add(t);
             t.CheckCombine(group);
             if (group.Count > 1)
             {
-                grouped.UnionWith(group);
-                combines.Add(new Combine(t.level, group));
+                foreach (var g in group)
+                {
+                    g.groupRound = round;
+                }
+                combines.Add(new Combine(t.level, [.. group]));
             }
         }
+        group.Clear();
         return combines.Count > 0;
     }
+
+    private readonly List<Item> checkGroup = [];
+    private int groupRound;
 }

@@ -16,6 +16,9 @@ public sealed class Item : Component
     public bool combining;
     public bool destroying;
 
+    /// <summary>The last merge search that found this tile in a group (the game's count of searches).</summary>
+    internal int groupRound;
+
     private static readonly Rgba NumberColor = new(1, 1, 1, 0.75f);
 
     private TweenRunner Tweens => Scene.Tweens;
@@ -170,33 +173,36 @@ public sealed class Item : Component
         }
         var board = Board.THIS;
         int c = square.col, r = square.row;
-        // Neighbours are fixed before recursing: above, right, below, left.
-        Span<int> dc = [0, 1, 0, -1];
-        Span<int> dr = [1, 0, -1, 0];
-        Span<bool> match = stackalloc bool[4];
-        var found = new Item?[4];
-        for (var i = 0; i < 4; i++)
+        // Neighbours are fixed before recursing: above, right, below, left. This runs for every
+        // tile at every settle step, so the four are kept in locals rather than a new array.
+        var above = Match(board, c, r + 1);
+        var right = Match(board, c + 1, r);
+        var below = Match(board, c, r - 1);
+        var left = Match(board, c - 1, r);
+        Join(above, items);
+        Join(right, items);
+        Join(below, items);
+        Join(left, items);
+    }
+
+    /// <summary>The tile at a cell if it is on the board, not melting and of this tile's level.</summary>
+    private Item? Match(Board board, int col, int row)
+    {
+        if (col < 0 || row < 0 || col >= board.maxCols || row >= board.maxRows)
         {
-            int nc = c + dc[i], nr = r + dr[i];
-            if (nc < 0 || nr < 0 || nc >= board.maxCols || nr >= board.maxRows)
-            {
-                continue;
-            }
-            var n = board.GetItem(nc, nr);
-            if (n is not null && !n.destroying && n.level == level)
-            {
-                found[i] = n;
-                match[i] = true;
-            }
+            return null;
         }
-        for (var i = 0; i < 4; i++)
+        var n = board.GetItem(col, row);
+        return n is not null && !n.destroying && n.level == level ? n : null;
+    }
+
+    private static void Join(Item? n, List<Item> items)
+    {
+        if (n is null || items.Contains(n))
         {
-            if (!match[i] || items.Contains(found[i]!))
-            {
-                continue;
-            }
-            items.Add(found[i]!);
-            found[i]!.CheckCombine(items);
+            return;
         }
+        items.Add(n);
+        n.CheckCombine(items);
     }
 }

@@ -12,10 +12,20 @@ public static class AtomicFile
     /// <param name="beforeReplace">Runs between the flush and the rename (tests fake a crash there).</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
         var temp = TempPath(path);
-        using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        FileStream s;
+        try
+        {
+            s = Create(temp);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The folder went away (or was never made): make it and try once more. Saves come often,
+            // so the folder is not made anew before each one.
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            s = Create(temp);
+        }
+        using (s)
         {
             s.Write(bytes);
             s.Flush(flushToDisk: true);
@@ -23,6 +33,9 @@ public static class AtomicFile
         beforeReplace?.Invoke();
         File.Move(temp, path, overwrite: true);
     }
+
+    // Written whole in one call: no buffer of the stream's own.
+    private static FileStream Create(string path) => new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
 
     /// <summary>Moves a file that could not be read to a new name beside it and returns that name.</summary>
     public static string MoveAside(string path, string why, Log log)

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Vorkana.Game.Platform;
 
@@ -8,9 +10,20 @@ namespace Vorkana.Game.Platform;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    private static readonly ConcurrentDictionary<Type, bool> Updates = new();
+
     private bool enabled = true;
     internal bool started;
     internal bool registered;
+
+    protected Behaviour()
+    {
+        HasUpdate = Updates.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
+    }
+
+    /// <summary>Whether the type has frame work of its own; most have none and are not called every frame for nothing.</summary>
+    internal bool HasUpdate { get; }
 
     /// <summary>Whether the engine runs this behaviour's frame work; its owner must also be active.</summary>
     public bool Enabled

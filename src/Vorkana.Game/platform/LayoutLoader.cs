@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -237,12 +238,19 @@ public sealed class LayoutLoader
         throw new LayoutException($"{file}: {self.Name}: '{path}' has no {type.Name}");
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    /// <summary>
+    /// Members found so far, held for good: the runtime keeps its own reflection data only weakly,
+    /// and each launch that found it collected built every member's setter again.
+    /// </summary>
+    private static readonly ConcurrentDictionary<(Type type, string name), MemberInfo?> Members = new();
+
+    private static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), static key =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var (type, name) = key;
         return (MemberInfo?)type.GetField(name, flags) ?? type.GetProperty(name, flags)
             ?? (MemberInfo?)type.GetField(name, flags | BindingFlags.IgnoreCase) ?? type.GetProperty(name, flags | BindingFlags.IgnoreCase);
-    }
+    });
 
     private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 

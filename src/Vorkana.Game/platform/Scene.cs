@@ -102,7 +102,10 @@ public sealed class Scene
                     continue;
                 }
             }
-            Guard(b, static x => x.Update(), "Update");
+            if (b.HasUpdate)
+            {
+                Guard(b, static x => x.Update(), "Update");
+            }
         }
         if (behavioursDirty)
         {
@@ -251,7 +254,7 @@ public sealed class Scene
         {
             return;
         }
-        var components = o.Components;
+        var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var size = components[i] switch
@@ -265,7 +268,7 @@ public sealed class Scene
                 hit = o;
             }
         }
-        var children = o.Children;
+        var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             HitInterface(children[i], p, ref hit);
@@ -290,11 +293,11 @@ public sealed class Scene
 
     private static void Raycast(SceneObject o, Vector2 p, ref BoxCollider2D? best, ref float bestZ)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy || !o.HasColliders)
         {
             return;
         }
-        var components = o.Components;
+        var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is BoxCollider2D box && box.Enabled && box.Contains(p))
@@ -307,7 +310,7 @@ public sealed class Scene
                 }
             }
         }
-        var children = o.Children;
+        var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             Raycast(children[i], p, ref best, ref bestZ);

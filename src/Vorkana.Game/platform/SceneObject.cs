@@ -9,8 +9,8 @@ namespace Vorkana.Game.Platform;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = [];
-    private readonly List<Component> components = [];
+    private readonly List<SceneObject> children;
+    private readonly List<Component> components;
     private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private float localRotation;
@@ -18,17 +18,35 @@ public sealed class SceneObject
     private bool activeInHierarchy;
     private readonly bool isRoot;
 
+    // The world transform, kept until this object or one above it moves: hit tests and tweens ask for
+    // it many times a frame, and most objects never move. A stale object's whole subtree is stale too.
+    private bool worldStale = true;
+    private Matrix3x2 worldMatrix;
+    private Vector2 worldScale;
+    private float worldZ;
+
+    // 2D colliders in this subtree, so a ray skips the many objects that have none (the tiles).
+    private int colliders;
+
     public SceneObject(Scene scene, string name)
         : this(scene, name, false)
     {
     }
 
     internal SceneObject(Scene scene, string name, bool isRoot)
+        : this(scene, name, isRoot, 0, 0)
+    {
+    }
+
+    /// <summary>A copy's lists are made at the template's sizes at once.</summary>
+    private SceneObject(Scene scene, string name, bool isRoot, int childCount, int componentCount)
     {
         Scene = scene;
         Name = name;
         this.isRoot = isRoot;
         activeInHierarchy = isRoot;
+        children = new List<SceneObject>(childCount);
+        components = new List<Component>(componentCount);
     }
 
     public Scene Scene { get; }
@@ -40,6 +58,21 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => children;
 
     public IReadOnlyList<Component> Components => components;
+
+    // The lists themselves, for the scene's walks of the whole tree: indexing them needs no interface call.
+    internal List<SceneObject> ChildList => children;
+
+    internal List<Component> ComponentList => components;
+
+    internal bool HasColliders => colliders > 0;
+
+    private void AddColliders(int n)
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            o.colliders += n;
+        }
+    }
 
     public bool Destroyed { get; private set; }
 
@@ -70,6 +103,7 @@ public sealed class SceneObject
             if (localPosition != value)
             {
                 localPosition = value;
+                MarkWorldStale();
                 Scene.Touch();
             }
         }
@@ -83,6 +117,7 @@ public sealed class SceneObject
             if (localScale != value)
             {
                 localScale = value;
+                MarkWorldStale();
                 Scene.Touch();
             }
         }
@@ -97,6 +132,7 @@ public sealed class SceneObject
             if (localRotation != value)
             {
                 localRotation = value;
+                MarkWorldStale();
                 Scene.Touch();
             }
         }
@@ -107,10 +143,8 @@ public sealed class SceneObject
     {
         get
         {
-            var m = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-                * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-            return Parent is null ? m : m * Parent.WorldMatrix;
+            RefreshWorld();
+            return worldMatrix;
         }
     }
 
@@ -119,9 +153,10 @@ public sealed class SceneObject
     {
         get
         {
+            RefreshWorld();
             var p = Parent is null ? new Vector2(localPosition.X, localPosition.Y)
-                : Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), Parent.WorldMatrix);
-            return new Vector3(p, WorldZ);
+                : Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), Parent.worldMatrix);
+            return new Vector3(p, worldZ);
         }
         set
         {
@@ -136,16 +171,66 @@ public sealed class SceneObject
         }
     }
 
-    private float WorldZ => localPosition.Z + (Parent?.WorldZ ?? 0f);
+    private float WorldZ
+    {
+        get
+        {
+            RefreshWorld();
+            return worldZ;
+        }
+    }
 
     /// <summary>The product of the scales up the chain (rotation ignored).</summary>
     public Vector2 WorldScale
     {
         get
         {
-            var s = new Vector2(localScale.X, localScale.Y);
-            return Parent is null ? s : s * Parent.WorldScale;
+            RefreshWorld();
+            return worldScale;
         }
+    }
+
+    private void MarkWorldStale()
+    {
+        if (worldStale)
+        {
+            return;
+        }
+        worldStale = true;
+        foreach (var c in children)
+        {
+            c.MarkWorldStale();
+        }
+    }
+
+    /// <summary>Brings the kept world transform up to date, and with it those of the parents.</summary>
+    private void RefreshWorld()
+    {
+        if (!worldStale)
+        {
+            return;
+        }
+        var m = Matrix3x2.CreateScale(localScale.X, localScale.Y);
+        if (localRotation != 0f)
+        {
+            m *= Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f));
+        }
+        m *= Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        var s = new Vector2(localScale.X, localScale.Y);
+        if (Parent is { } parent)
+        {
+            parent.RefreshWorld();
+            worldMatrix = m * parent.worldMatrix;
+            worldScale = s * parent.worldScale;
+            worldZ = localPosition.Z + parent.worldZ;
+        }
+        else
+        {
+            worldMatrix = m;
+            worldScale = s;
+            worldZ = localPosition.Z;
+        }
+        worldStale = false;
     }
 
     public float WorldRotation => localRotation + (Parent?.WorldRotation ?? 0f);
@@ -192,9 +277,12 @@ public sealed class SceneObject
             throw new InvalidOperationException("a scene root has no parent");
         }
         var world = Position;
+        Parent?.AddColliders(-colliders);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        parent?.AddColliders(colliders);
+        MarkWorldStale();
         if (keepWorldPosition)
         {
             Position = world;
@@ -211,6 +299,10 @@ public sealed class SceneObject
         }
         component.Attach(this);
         components.Add(component);
+        if (component is BoxCollider2D)
+        {
+            AddColliders(1);
+        }
         Scene.Register(component);
         if (activeInHierarchy)
         {
@@ -262,16 +354,32 @@ public sealed class SceneObject
     /// <summary>Looks up a descendant by child path such as "Content/Coins/Text"; null when absent.</summary>
     public SceneObject? Find(string path)
     {
-        var o = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walked part by part in place: lookups run every turn and must not allocate.
+        SceneObject? o = this;
+        var rest = path.AsSpan();
+        while (o is not null && rest.Length > 0)
         {
-            o = o.Child(part);
-            if (o is null)
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? [] : rest[(slash + 1)..];
+            if (part.Length > 0)
             {
-                return null;
+                o = o.Child(part);
             }
         }
         return o;
+    }
+
+    private SceneObject? Child(ReadOnlySpan<char> name)
+    {
+        foreach (var c in children)
+        {
+            if (name.SequenceEqual(c.Name))
+            {
+                return c;
+            }
+        }
+        return null;
     }
 
     /// <summary>The path from the scene root, for messages and layout references.</summary>
@@ -285,8 +393,10 @@ public sealed class SceneObject
             return;
         }
         var wasActive = activeInHierarchy;
+        Parent?.AddColliders(-colliders);
         Parent?.children.Remove(this);
         Parent = null;
+        MarkWorldStale();
         MarkDestroyed(wasActive);
         Scene.Touch();
     }
@@ -352,9 +462,13 @@ public sealed class SceneObject
     /// </summary>
     public static SceneObject Instantiate(SceneObject template, SceneObject parent, bool? active = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = template.CloneTree(map);
-        foreach (var c in copy.AllComponents())
+        // Sized to the template, so a tile's copy grows nothing as it goes.
+        var (objects, parts) = template.CountTree();
+        var map = new Dictionary<object, object>(objects + parts, ReferenceEqualityComparer.Instance);
+        var copied = new List<Component>(parts);
+        var copy = template.CloneTree(map, copied);
+        // Depth first, as the tree was copied.
+        foreach (var c in copied)
         {
             Cloning.Remap(c, map);
         }
@@ -363,9 +477,21 @@ public sealed class SceneObject
         return copy;
     }
 
-    private SceneObject CloneTree(Dictionary<object, object> map)
+    private (int objects, int components) CountTree()
     {
-        var copy = new SceneObject(Scene, Name)
+        var (objects, parts) = (1, components.Count);
+        foreach (var child in children)
+        {
+            var (o, p) = child.CountTree();
+            objects += o;
+            parts += p;
+        }
+        return (objects, parts);
+    }
+
+    private SceneObject CloneTree(Dictionary<object, object> map, List<Component> copied)
+    {
+        var copy = new SceneObject(Scene, Name, false, children.Count, components.Count)
         {
             localPosition = localPosition,
             localScale = localScale,
@@ -378,14 +504,16 @@ public sealed class SceneObject
             var cc = c.CloneFor(copy);
             map[c] = cc;
             copy.components.Add(cc);
+            copied.Add(cc);
             Scene.Register(cc);
         }
         foreach (var child in children)
         {
-            var cc = child.CloneTree(map);
+            var cc = child.CloneTree(map, copied);
             cc.Parent = copy;
             copy.children.Add(cc);
         }
+        copy.colliders = colliders;
         return copy;
     }
 

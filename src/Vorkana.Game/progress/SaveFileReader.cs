@@ -62,7 +62,9 @@ internal static class SaveFileReader
             throw new InvalidDataException($"the file is larger than {MaxBytes} bytes");
         }
         using var copy = new MemoryStream();
-        var buffer = new byte[81920];
+        // Sized to what is left when that is known: a save is read back at every write, and a large
+        // buffer there would cost more to clear than the read itself.
+        var buffer = new byte[stream.CanSeek ? (int)Math.Clamp(stream.Length - stream.Position + 1, 1, 81920) : 81920];
         int n;
         while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
         {
@@ -148,32 +150,39 @@ internal static class SaveFileReader
         var result = new List<SquareData>(items.Length);
         for (var i = 0; i < size; i++)
         {
-            var where = $"snapshot.data[{i}]";
-            var cell = Class(slots[i] ?? throw new InvalidDataException($"{where} is null"), SaveFile.CellClass, CellMembers, where);
+            // The place is named only in a refusal: a good file is read without building 35 strings.
+            var cell = Class(slots[i] ?? throw new InvalidDataException($"{CellAt(i)} is null"), SaveFile.CellClass, CellMembers, null, i);
             var col = cell.GetInt32("col");
             var row = cell.GetInt32("row");
             // Board order is column by column from row 0, so position i fixes the cell; this also rules out duplicates.
             if (col != i / Rows || row != i % Rows)
             {
-                throw new InvalidDataException($"{where} is cell ({col}, {row}), expected ({i / Rows}, {i % Rows})");
+                throw new InvalidDataException($"{CellAt(i)} is cell ({col}, {row}), expected ({i / Rows}, {i % Rows})");
             }
-            result.Add(new SquareData(col, row, Level(cell.GetInt32("level"), $"{where}.level")));
+            var level = cell.GetInt32("level");
+            result.Add(new SquareData(col, row, level is >= 0 and <= MaxLevel ? level : Level(level, $"{CellAt(i)}.level")));
         }
         return result;
     }
 
-    private static ClassRecord Class(SerializationRecord? record, string name, string[] members, string where)
+    private static string CellAt(int i) => $"snapshot.data[{i}]";
+
+    private static ClassRecord Class(SerializationRecord? record, string name, string[] members, string where) =>
+        Class(record, name, members, where, -1);
+
+    /// <summary>The record as the class named; <paramref name="where"/>, or else cell <paramref name="cell"/>, names it in a refusal.</summary>
+    private static ClassRecord Class(SerializationRecord? record, string name, string[] members, string? where, int cell)
     {
         // The game's own classes must also come from the game's library, not just share a name.
         var library = name.StartsWith("System.", StringComparison.Ordinal) ? null : SaveFile.LibraryName;
         if (record is not ClassRecord c || c.TypeName.FullName != name
             || (library is not null && c.TypeName.AssemblyName?.FullName != library))
         {
-            throw new InvalidDataException($"{where} is {Describe(record)}, not {(library is null ? name : $"{name}, {library}")}");
+            throw new InvalidDataException($"{where ?? CellAt(cell)} is {Describe(record)}, not {(library is null ? name : $"{name}, {library}")}");
         }
         if (!c.MemberNames.SequenceEqual(members))
         {
-            throw new InvalidDataException($"{where} has members ({string.Join(", ", c.MemberNames)}), expected ({string.Join(", ", members)})");
+            throw new InvalidDataException($"{where ?? CellAt(cell)} has members ({string.Join(", ", c.MemberNames)}), expected ({string.Join(", ", members)})");
         }
         return c;
     }

@@ -56,7 +56,16 @@ public sealed class AudioManager : Behaviour
         {
             return;
         }
-        var source = sounds.Find(s => s.Name == name);
+        // A plain search: a lambda here would capture the name at every sound of every turn.
+        SoundSource? source = null;
+        foreach (var s in sounds)
+        {
+            if (s.Name == name)
+            {
+                source = s;
+                break;
+            }
+        }
         if (source is null)
         {
             return;

@@ -22,11 +22,13 @@ public sealed partial class UIManager
             return;
         }
         var color = usable ? Usable : Greyed;
-        if (button.Find(name + "/Button")?.GetComponent<UiButton>() is { } b)
+        // Child by child rather than by a built path: this runs after every turn.
+        var inner = button.Child(name)?.Child("Button");
+        if (inner?.GetComponent<UiButton>() is { } b)
         {
             b.Interactable = usable;
         }
-        if (button.Find(name + "/Button/Image")?.GetComponent<UiImage>() is { } picture)
+        if (inner?.Child("Image")?.GetComponent<UiImage>() is { } picture)
         {
             picture.Color = color;
         }

@@ -15,10 +15,17 @@ public sealed partial class UIManager
     /// <summary>Counts the labels from one value to the other in whole numbers; counts are never cancelled.</summary>
     private void Count(List<TextLabel> labels, int from, int to)
     {
+        // A count spans many frames on few numbers: each number is written out once.
+        var shown = 0;
+        string? text = null;
         Scene.Tweens.Value(from, to, CountTime, v =>
         {
             // Truncated toward zero; the last step lands exactly on the end value.
-            var text = ((int)v).ToString(CultureInfo.InvariantCulture);
+            if (text is null || (int)v != shown)
+            {
+                shown = (int)v;
+                text = shown.ToString(CultureInfo.InvariantCulture);
+            }
             foreach (var label in labels)
             {
                 label.Text = text;
