@@ -37,7 +37,7 @@ public sealed class GameContent
     /// The one set of reader options for the data files. Options keep what they learnt of each type,
     /// so sharing them spares every launch learning it again.
     /// </summary>
-    internal static readonly System.Text.Json.JsonSerializerOptions Json = new() { IncludeFields = true };
+    internal static readonly System.Text.Json.JsonSerializerOptions Json = new() { IncludeFields = true, TypeInfoResolver = ContentJson.Default };
 
     public static GameContent Load(string? dir = null)
     {

@@ -60,6 +60,21 @@ public sealed unsafe class FontAtlas : IDisposable
     public void Load(float largestOnScreen) => Rasterise(PixelsFor(largestOnScreen));
 
     /// <summary>
+    /// Draws the glyphs for that size on the processor, no GL needed (so before the window is
+    /// ready); the next <see cref="Load"/> at the same size only uploads them.
+    /// </summary>
+    public void Prepare(float largestOnScreen)
+    {
+        var px = PixelsFor(largestOnScreen);
+        if (prepared?.Px == px || !File.Exists(path))
+        {
+            return;
+        }
+        Discard();
+        prepared = Draw(File.ReadAllBytes(path), px, Codepoints());
+    }
+
+    /// <summary>
     /// Notes the size text is now drawn at; true when the font was rasterised again, so the
     /// caller redraws. A new size must hold for <see cref="SettleSeconds"/> first, so dragging a
     /// window edge doesn't rasterise the font on every step.
@@ -93,11 +108,23 @@ public sealed unsafe class FontAtlas : IDisposable
     private void Rasterise(int px)
     {
         Unload();
-        var codepoints = Codepoints();
-        if (File.Exists(path))
+        if (prepared?.Px != px)
         {
-            font = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
-            owned = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            Discard();
+            if (File.Exists(path))
+            {
+                prepared = Draw(File.ReadAllBytes(path), px, Codepoints());
+            }
+        }
+        if (prepared is { } glyphs)
+        {
+            prepared = null;
+            font = Upload(glyphs);
+            owned = font.Texture.Id != 0 && Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            if (!owned && font.Glyphs != null)
+            {
+                Raylib.UnloadFont(font);
+            }
         }
         if (!owned)
         {
@@ -106,13 +133,88 @@ public sealed unsafe class FontAtlas : IDisposable
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         Pixels = px;
         Widths = Measure(font);
         Generation++;
     }
+
+    /// <summary>The glyphs packed into an image with its mipmaps, not yet uploaded.</summary>
+    private sealed record Glyphs(int Px, Font Font, Image Atlas, bool AlphaOnly);
+
+    private Glyphs? prepared;
+
+    /// <summary>
+    /// What LoadFontEx does, with the mipmaps made on the processor before the one upload: a
+    /// software renderer takes a tenth of a second to make them itself. Padding and packing are
+    /// LoadFontEx's; the glyphs' own images are dropped once packed, as nothing draws from them.
+    /// </summary>
+    private static Glyphs? Draw(byte[] file, int px, int[] codepoints)
+    {
+        var f = new Font { BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            f.Glyphs = Raylib.LoadFontData(data, file.Length, px, cps, codepoints.Length, FontType.Default);
+        }
+        if (f.Glyphs == null)
+        {
+            return null;
+        }
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(f.Glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
+        f.Recs = recs;
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
+        var alphaOnly = GlSwizzle.Available && atlas.Format == PixelFormat.UncompressedGrayAlpha;
+        if (alphaOnly)
+        {
+            // Every grey is white: the alpha bytes alone are the atlas.
+            var pixels = atlas.Width * atlas.Height;
+            var alpha = (byte*)Raylib.MemAlloc((uint)pixels);
+            var grayAlpha = (byte*)atlas.Data;
+            for (var i = 0; i < pixels; i++)
+            {
+                alpha[i] = grayAlpha[2 * i + 1];
+            }
+            Raylib.UnloadImage(atlas);
+            atlas = new Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        Raylib.ImageMipmaps(ref atlas);
+        return new Glyphs(px, f, atlas, alphaOnly);
+    }
+
+    /// <summary>The prepared glyphs as a font with its texture; needs the window's GL context.</summary>
+    private static Font Upload(Glyphs glyphs)
+    {
+        var f = glyphs.Font;
+        f.Texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib.UnloadImage(glyphs.Atlas);
+        if (glyphs.AlphaOnly && f.Texture.Id != 0)
+        {
+            GlSwizzle.AlphaFromRed(f.Texture.Id);
+        }
+        return f;
+    }
+
+    /// <summary>Frees glyphs prepared and never uploaded; no GL call, so safe without a window.</summary>
+    private void Discard()
+    {
+        if (prepared is { } p)
+        {
+            Raylib.UnloadImage(p.Atlas);
+            Raylib.UnloadFontData(p.Font.Glyphs, p.Font.GlyphCount);
+            Raylib.MemFree(p.Font.Recs);
+        }
+        prepared = null;
+    }
+
+    /// <summary>Pixels of space around each glyph in the atlas, as LoadFontEx leaves.</summary>
+    private const int GlyphPadding = 4;
 
     private static GlyphWidths Measure(Font f)
     {
@@ -147,5 +249,9 @@ public sealed unsafe class FontAtlas : IDisposable
         font = default;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Discard();
+        Unload();
+    }
 }

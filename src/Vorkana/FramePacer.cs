@@ -30,6 +30,9 @@ public sealed class FramePacer
 
     public bool ShouldDraw(long sceneVersion) => forced || startupLeft > 0 || sceneVersion != drawnVersion;
 
+    /// <summary>The next frame is to be drawn whole, not just where the scene changed (forced, or still starting).</summary>
+    public bool Whole => forced || startupLeft > 0;
+
     public void Drawn(long sceneVersion)
     {
         drawnVersion = sceneVersion;

@@ -35,6 +35,9 @@ public sealed class GameWindow
         this.log = log;
     }
 
+    /// <summary>The window, opening since before the game was built; null opens it in <see cref="Run"/>.</summary>
+    public WindowOpening? Opening { get; init; }
+
     /// <summary>The sound device, fed once a turn; null when the game is silent.</summary>
     public RaylibAudio? Audio { get; init; }
 
@@ -44,20 +47,23 @@ public sealed class GameWindow
     /// <summary>Runs until quit and returns the exit status: 1 when the loop failed (the quit path still ran), 2 when no window opened.</summary>
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
-        var saved = WindowPlacement.Load(host.DataDirectory, log) ?? new WindowPlacement();
-        Raylib.InitWindow(saved.Width, saved.Height, "Vorkana");
-        if (!Raylib.IsWindowReady())
+        var opening = Opening ?? WindowOpening.Start(host.DataDirectory, log);
+        var content = host.Content.Directory;
+        var atlas = new FontAtlas(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"), log.Warning);
+        var text = new TextPainter(atlas);
+        text.NoteSize(LargestText(host.Scene));
+        var saved = opening.Saved;
+        // While the window still opens: the glyphs, for the size it opens at.
+        atlas.Prepare(text.LargestCanvasSize * Letterbox.Fit(saved.Width, saved.Height).Scale);
+        if (!opening.Finish())
         {
+            atlas.Dispose();
             // Without a window there is no GL context, and any further raylib call would crash.
             log.Error("could not open a window (is the display reachable?)");
             return Program.ExitUsage;
         }
         var status = Program.ExitOk;
-        var content = host.Content.Directory;
         var pictures = new PictureCache(Path.Combine(content, "pictures"), log.Warning);
-        var atlas = new FontAtlas(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"), log.Warning);
         try
         {
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -76,10 +82,14 @@ public sealed class GameWindow
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            var text = new TextPainter(atlas);
-            text.NoteSize(LargestText(host.Scene));
             atlas.Load(text.LargestCanvasSize * CurrentBox().Scale);
-            Loop(new SceneRenderer(new ShapePainter(pictures, host.Content.Materials), text), atlas, text);
+            var presenter = Presenter.ForWindow(log);
+            var renderer = new SceneRenderer(new ShapePainter(pictures, host.Content.Materials), text)
+            {
+                Partial = presenter.Partial,
+                Check = presenter.Check ? log.Warning : null,
+            };
+            Loop(renderer, presenter, atlas, text);
         }
         catch (Exception e)
         {
@@ -111,7 +121,7 @@ public sealed class GameWindow
         return status;
     }
 
-    private void Loop(SceneRenderer renderer, FontAtlas atlas, TextPainter text)
+    private void Loop(SceneRenderer renderer, Presenter presenter, FontAtlas atlas, TextPainter text)
     {
         var scene = host.Scene;
         var shots = scene.Services.Find<IScreenshot>() as RaylibScreenshot;
@@ -119,6 +129,7 @@ public sealed class GameWindow
         var paused = false;
         var lastInput = (Position: new Vector2(float.NaN), Held: false);
         var last = Stopwatch.GetTimestamp();
+        var shown = false;
         Raylib.PollInputEvents();
         while (!signals.Requested && !Raylib.WindowShouldClose())
         {
@@ -152,8 +163,11 @@ public sealed class GameWindow
             {
                 break;
             }
-            if (!minimised)
+            // Not every turn: asking the window system where the window is waits for its answer,
+            // and that alone was half of what a standing window cost.
+            if (!minimised && now >= nextPlacement)
             {
+                nextPlacement = now + PlacementSeconds;
                 NotePlacement();
             }
 
@@ -184,11 +198,20 @@ public sealed class GameWindow
             if (drew)
             {
                 Raylib.BeginDrawing();
-                renderer.Draw(scene, box);
+                var drawn = renderer.Draw(scene, box, pacer.Whole);
                 pacer.Drawn(scene.Version);
                 // After Drawn: what the picture's callbacks change is drawn on the next turn.
                 shots?.AfterDraw(box);
-                Raylib.EndDrawing(); // swaps and polls events: this turn's one poll
+                // Swaps or copies, and polls events: this turn's one poll.
+                if (!presenter.Present(drawn, box))
+                {
+                    pacer.Force();
+                }
+                if (!shown)
+                {
+                    shown = true;
+                    log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+                }
             }
             var sleep = pacer.SleepSeconds(drew, scene.Busy || atlas.Pending, now, Seconds(Stopwatch.GetTimestamp()));
             if (sleep > 0.001)
@@ -203,6 +226,10 @@ public sealed class GameWindow
     }
 
     private WindowPlacement? placement;
+    private double nextPlacement;
+
+    /// <summary>How often the window's place is noted for the next run (and always at quit).</summary>
+    private const double PlacementSeconds = 0.5;
     private bool quitAsked;
 
     /// <summary>This turn's keys and gamepad presses; the window's own keys act here. True when there were any.</summary>

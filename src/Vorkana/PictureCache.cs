@@ -41,13 +41,21 @@ public sealed class PictureCache : IDisposable
             warn($"picture {path} is missing; drawing nothing in its place");
             return null;
         }
-        var texture = Raylib.LoadTexture(path);
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            warn($"picture {path} could not be read; drawing nothing in its place");
+            return null;
+        }
+        // Mipmaps made here and uploaded with the picture: a software renderer is far slower at it.
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture))
         {
             warn($"picture {path} could not be read; drawing nothing in its place");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }

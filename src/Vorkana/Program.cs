@@ -12,8 +12,12 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The multicore JIT's record of a start-up, in the data folder.</summary>
+    public const string StartupProfile = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
+        NativeHeap.Tune();
         var command = CommandLine.Parse(args);
         switch (command.Action)
         {
@@ -57,11 +61,17 @@ public static class Program
             Console.Error.WriteLine($"vorkana: cannot use the data folder '{options.DataDirectory ?? GameOptions.DefaultDataDirectory}': {e.Message}");
             return ExitFailed;
         }
+        // Multicore JIT: other cores compile, ahead of this thread, what the last start-up compiled
+        // (kept in the data folder, written again at every quit); a tenth of a second off the first frame.
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
 
         // Signals are caught from here on, so a SIGTERM during start-up still quits cleanly.
         using var signals = new QuitSignals();
-        // The sound device, when there is one; without it the game is silent and nothing else changes.
+        // The sound: its device opens once something is to be heard; without one the game is silent and nothing else changes.
         using var audio = RaylibAudio.Open(log);
+        // After the sound's set-up, which changes the environment the window's libraries read.
+        var window = WindowOpening.Start(dataDir, log);
         GameHost host;
         try
         {
@@ -73,7 +83,7 @@ public static class Program
                 UrlOpener = new DesktopUrlOpener(log),
                 Clipboard = new RaylibClipboard(),
                 Screenshot = new RaylibScreenshot(dataDir, log),
-                Sound = audio is null ? new SilentSoundOutput() : audio,
+                Sound = audio,
             });
         }
         catch (Exception e)
@@ -84,6 +94,7 @@ public static class Program
         log.Info($"Vorkana {Version}, data in {dataDir}, seed {host.Scene.Random.Seed}");
         return new GameWindow(host, options, signals, log)
         {
+            Opening = window,
             Audio = audio,
             BeforeStep = options.Autoplay ? new AutoPlayer(host, AutoPlayerOptions.Demo(host.Scene.Random.Seed)).Act : null,
         }.Run();

@@ -10,60 +10,58 @@ namespace Vorkana.Desktop;
 /// (playing a playing sound restarts it, as the game wants); the music is one AudioStream that the
 /// window loop feeds with <see cref="Pump"/>, on the main thread, from our own renderer. Muted or
 /// ended, the stream stops and nothing is rendered, but the track's place keeps moving with time.
+/// The device is opened only once something is to be heard, and on a thread of its own: opening
+/// it and synthesising the effects takes a fifth of a second, which the first frame doesn't wait
+/// for, and a game with sound and music off never holds a device (nor its mixing thread) at all.
 /// </summary>
 public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
 {
     /// <summary>Frames of each of the stream's two halves: 186 ms, far more than the loop ever sleeps.</summary>
     public const int StreamFrames = 8192;
 
-    private readonly Dictionary<string, Sound> sounds = [];
+    /// <summary>An effect asked for while the device was opening still plays if it is no older than this.</summary>
+    public const double LateSeconds = 0.3;
+
+    private readonly Log log;
     private readonly MusicStream music = new();
     private readonly float[] buffer = new float[StreamFrames];
-    private readonly AudioStream stream;
+    private readonly List<(string Name, float Volume, float Pitch, long At)> waiting = [];
+    private Task<Device?>? opening;
+    private Device? device;
+    private bool failed;
     private bool streaming;
     private float volume = -1f;
     private long lastPump;
     private double unheardFrames;
     private bool disposed;
 
-    private RaylibAudio()
-    {
-        foreach (var (name, clip) in SoundBank.RenderAll())
-        {
-            fixed (float* data = clip)
-            {
-                // raylib copies the samples into its own buffer.
-                var wave = new Wave { SampleCount = (uint)clip.Length, SampleRate = Synth.SampleRate, SampleSize = 32, Channels = 1, Data = data };
-                sounds[name] = Raylib.LoadSoundFromWave(wave);
-            }
-        }
-        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        stream = Raylib.LoadAudioStream(Synth.SampleRate, 32, 1);
-    }
+    private RaylibAudio(Log log) => this.log = log;
 
-    /// <summary>Opens the default audio device; null (and a note in the log) when there is none, and the game is silent.</summary>
-    public static RaylibAudio? Open(Log log)
+    /// <summary>The sound output; the device itself opens when something is first to be heard.</summary>
+    public static RaylibAudio Open(Log log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Here, on the main thread: it changes the C library's environment, which isn't safe while
+        // another thread may read it.
         LinuxAudioSetup.Apply();
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            log.Warning("no audio device could be opened; the game plays silently");
-            return null;
-        }
-        return new RaylibAudio();
+        return new RaylibAudio(log);
     }
 
     public void Play(string name, float volume, float pitch)
     {
-        if (disposed || !sounds.TryGetValue(name, out var sound))
+        if (disposed || failed)
         {
             return;
         }
-        Raylib.SetSoundVolume(sound, volume);
-        Raylib.SetSoundPitch(sound, pitch);
-        Raylib.PlaySound(sound);
+        if (Ready() is not { } d)
+        {
+            if (waiting.Count < SoundBank.Names.Count)
+            {
+                waiting.Add((name, volume, pitch, Stopwatch.GetTimestamp()));
+            }
+            return;
+        }
+        d.Play(name, volume, pitch);
     }
 
     public void PlayMusic(string name, float volume)
@@ -88,13 +86,8 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
         var now = Stopwatch.GetTimestamp();
         var seconds = lastPump == 0 ? 0 : Math.Min(Stopwatch.GetElapsedTime(lastPump, now).TotalSeconds, 1.0);
         lastPump = now;
-        if (volume != music.Volume)
-        {
-            // 0 while muted; the mixer applies it at once, whatever is already queued.
-            volume = music.Volume;
-            Raylib.SetAudioStreamVolume(stream, volume);
-        }
-        if (!music.Audible)
+        var d = music.Audible || opening is not null ? Ready() : null;
+        if (d is null || !music.Audible)
         {
             Halt();
             unheardFrames += seconds * Synth.SampleRate;
@@ -103,23 +96,29 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
             music.Skip(whole);
             return;
         }
+        if (volume != music.Volume)
+        {
+            // The mixer applies it at once, whatever is already queued.
+            volume = music.Volume;
+            Raylib.SetAudioStreamVolume(d.Stream, volume);
+        }
         unheardFrames = 0;
         if (!streaming)
         {
             // A stopped stream has both halves free: fill both, then play.
-            Feed();
-            Feed();
-            Raylib.PlayAudioStream(stream);
+            Feed(d);
+            Feed(d);
+            Raylib.PlayAudioStream(d.Stream);
             streaming = true;
             return;
         }
-        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
+        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(d.Stream); i++)
         {
-            Feed();
+            Feed(d);
         }
     }
 
-    /// <summary>Unloads every sound and the stream, then closes the device.</summary>
+    /// <summary>Unloads every sound and the stream, then closes the device (waiting a little for one still opening).</summary>
     public void Dispose()
     {
         if (disposed)
@@ -127,32 +126,121 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
             return;
         }
         disposed = true;
-        Raylib.StopAudioStream(stream);
-        Raylib.UnloadAudioStream(stream);
-        foreach (var sound in sounds.Values)
+        if (device is null && opening is not null && opening.Wait(TimeSpan.FromSeconds(5)))
         {
-            Raylib.StopSound(sound);
-            Raylib.UnloadSound(sound);
+            device = opening.Result;
         }
-        sounds.Clear();
-        Raylib.CloseAudioDevice();
+        device?.Dispose();
+        device = null;
     }
 
-    private void Feed()
+    /// <summary>The open device; otherwise starts opening it (once) and says null until it is ready.</summary>
+    private Device? Ready()
+    {
+        if (device is not null || failed)
+        {
+            return device;
+        }
+        opening ??= Task.Run(Device.Open);
+        if (!opening.IsCompleted)
+        {
+            return null;
+        }
+        device = opening.IsCompletedSuccessfully ? opening.Result : null;
+        if (device is null)
+        {
+            if (opening.Exception is { } e)
+            {
+                log.Fault("opening the sound device", e.InnerException ?? e);
+            }
+            log.Warning("no audio device could be opened; the game plays silently");
+            // Never tried again: the game stays silent, as it would without a device from the start.
+            failed = true;
+            waiting.Clear();
+            return null;
+        }
+        var late = Stopwatch.GetTimestamp();
+        foreach (var (name, v, pitch, at) in waiting)
+        {
+            if (Stopwatch.GetElapsedTime(at, late).TotalSeconds <= LateSeconds)
+            {
+                device.Play(name, v, pitch);
+            }
+        }
+        waiting.Clear();
+        return device;
+    }
+
+    private void Feed(Device d)
     {
         music.Read(buffer);
         fixed (float* data = buffer)
         {
-            Raylib.UpdateAudioStream(stream, data, StreamFrames);
+            Raylib.UpdateAudioStream(d.Stream, data, StreamFrames);
         }
     }
 
     private void Halt()
     {
-        if (streaming)
+        if (streaming && device is { } d)
         {
-            Raylib.StopAudioStream(stream);
-            streaming = false;
+            Raylib.StopAudioStream(d.Stream);
+        }
+        streaming = false;
+    }
+
+    /// <summary>The opened device with its effects and music stream.</summary>
+    private sealed class Device : IDisposable
+    {
+        private readonly Dictionary<string, Sound> sounds = [];
+
+        public AudioStream Stream { get; private set; }
+
+        /// <summary>On the opening thread: nothing else calls raylib's audio until this returns.</summary>
+        public static Device? Open()
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                return null;
+            }
+            var d = new Device();
+            foreach (var (name, clip) in SoundBank.RenderAll())
+            {
+                fixed (float* data = clip)
+                {
+                    // raylib copies the samples into its own buffer.
+                    var wave = new Wave { SampleCount = (uint)clip.Length, SampleRate = Synth.SampleRate, SampleSize = 32, Channels = 1, Data = data };
+                    d.sounds[name] = Raylib.LoadSoundFromWave(wave);
+                }
+            }
+            Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+            d.Stream = Raylib.LoadAudioStream(Synth.SampleRate, 32, 1);
+            return d;
+        }
+
+        public void Play(string name, float volume, float pitch)
+        {
+            if (!sounds.TryGetValue(name, out var sound))
+            {
+                return;
+            }
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.SetSoundPitch(sound, pitch);
+            Raylib.PlaySound(sound);
+        }
+
+        public void Dispose()
+        {
+            Raylib.StopAudioStream(Stream);
+            Raylib.UnloadAudioStream(Stream);
+            foreach (var sound in sounds.Values)
+            {
+                Raylib.StopSound(sound);
+                Raylib.UnloadSound(sound);
+            }
+            sounds.Clear();
+            Raylib.CloseAudioDevice();
         }
     }
 }

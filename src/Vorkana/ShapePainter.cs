@@ -48,14 +48,14 @@ public sealed class ShapePainter
             case Shape.Circle:
             {
                 var r = MathF.Min(size.X, size.Y) * 0.5f;
-                Raylib.DrawCircleSector(centre, r, 0f, 360f, Segments(r, 1f), color);
+                SmoothShapes.Disc(centre, r, Segments(r, 1f), color);
                 break;
             }
             case Shape.Ring:
             {
                 var r = MathF.Min(size.X, size.Y) * 0.5f;
                 var inner = r * (1f - Math.Clamp(g.Thickness, 0f, 1f));
-                Raylib.DrawRing(centre, inner, r, 0f, 360f, Segments(r, 1f), color);
+                SmoothShapes.Ring(centre, inner, r, Segments(r, 1f), color);
                 break;
             }
             case Shape.Picture:
@@ -70,6 +70,27 @@ public sealed class ShapePainter
         }
     }
 
+    /// <summary>The skin a sprite is painted with, if it names one.</summary>
+    public Vorkana.Game.UI.Gradient? Material(Graphic g) =>
+        g is SpriteRenderer { Material.Length: > 0 } sprite && materials.TryGetValue(sprite.Material, out var m) ? m : null;
+
+    /// <summary>The window pixels <see cref="Draw"/> may touch for this centre, size and rotation.</summary>
+    public static PixelBox Bounds(Vector2 centre, Vector2 size, float rotation)
+    {
+        if (!(size.X > 0f && size.Y > 0f))
+        {
+            return PixelBox.Empty;
+        }
+        // Rounded shapes and skins are drawn unturned, pictures and plain rectangles turned: both fit.
+        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+        var halfX = MathF.Max(size.X, MathF.Abs(size.X * cos) + MathF.Abs(size.Y * sin)) * 0.5f + BoundsMargin;
+        var halfY = MathF.Max(size.Y, MathF.Abs(size.X * sin) + MathF.Abs(size.Y * cos)) * 0.5f + BoundsMargin;
+        return PixelBox.Around(centre.X - halfX, centre.Y - halfY, centre.X + halfX, centre.Y + halfY);
+    }
+
+    /// <summary>Pixels beyond the shape that drawing may still touch: the smoothed edge and rounding to whole pixels.</summary>
+    private const float BoundsMargin = 2f;
+
     private static Rgba Tint(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static void DrawRounded(Vector2 centre, Vector2 size, float roundness, Color color)
@@ -82,7 +103,7 @@ public sealed class ShapePainter
             return;
         }
         var radius = MathF.Min(size.X, size.Y) * 0.5f * roundness;
-        Raylib.DrawRectangleRounded(rect, roundness, Segments(radius, 0.25f), color);
+        SmoothShapes.RoundedRect(rect, radius, Segments(radius, 0.25f), color);
     }
 
     /// <summary>Chords for <paramref name="turns"/> of a circle of radius <paramref name="r"/> pixels, fine enough to look round.</summary>

@@ -59,6 +59,36 @@ public sealed unsafe class TextPainter
         }
     }
 
+    /// <summary>Grows whenever the font is rasterised again.</summary>
+    public int Generation => atlas.Generation;
+
+    /// <summary>The window pixels <see cref="Draw"/> may touch for the same arguments, generously: glyphs reach past their advance.</summary>
+    public PixelBox Bounds(TextLabel label, Vector2 centre, float pixelsPerUnit, float canvasPerUnit)
+    {
+        if (label.Text.Length == 0 || label.FontSize <= 0f || pixelsPerUnit <= 0f)
+        {
+            return PixelBox.Empty;
+        }
+        NoteSize(label.FontSize * canvasPerUnit);
+        var layout = cache.Get(label, atlas.Widths, atlas.Generation).Layout;
+        var widest = 0f;
+        foreach (var w in layout.Widths)
+        {
+            widest = MathF.Max(widest, w);
+        }
+        widest *= pixelsPerUnit;
+        var left = label.Alignment switch
+        {
+            TextAlign.Left => centre.X,
+            TextAlign.Right => centre.X - widest,
+            _ => centre.X - widest * 0.5f,
+        };
+        var height = layout.Height * pixelsPerUnit;
+        var top = centre.Y - height * 0.5f;
+        var margin = layout.Size * pixelsPerUnit * 0.5f + 2f;
+        return PixelBox.Around(left - margin, top - margin, left + widest + margin, top + height + margin);
+    }
+
     public void EndFrame() => cache.EndFrame();
 
     /// <summary>After the font changed: every layout is measured again on its next draw.</summary>

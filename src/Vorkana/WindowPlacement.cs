@@ -34,7 +34,7 @@ public sealed record WindowPlacement
             {
                 return null;
             }
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), Json);
+            var stored = Read(File.ReadAllBytes(path));
             if (stored is null || stored.Width <= 0 || stored.Height <= 0)
             {
                 log.Warning($"{FileName} holds no usable window size; the window opens at its default");
@@ -56,6 +56,42 @@ public sealed record WindowPlacement
             log.Warning($"{FileName} could not be read ({e.Message}); the window opens at its default");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The file read as a document, not by the serializer: the window opens only once this is
+    /// read, and the serializer's own start-up (a few hundredths of a second) is its longest part.
+    /// </summary>
+    private static Stored? Read(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the file holds no object");
+        }
+        int Whole(string name) =>
+            !root.TryGetProperty(name, out var v) ? 0
+            : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i
+            : throw new JsonException($"{name} is not a whole number");
+        var fullscreen = root.TryGetProperty(nameof(Stored.Fullscreen), out var f) && f.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new JsonException($"{nameof(Stored.Fullscreen)} is not true or false"),
+        };
+        return new Stored
+        {
+            X = Whole(nameof(Stored.X)),
+            Y = Whole(nameof(Stored.Y)),
+            Width = Whole(nameof(Stored.Width)),
+            Height = Whole(nameof(Stored.Height)),
+            Fullscreen = fullscreen,
+        };
     }
 
     public void Save(string dataDirectory, Log log)

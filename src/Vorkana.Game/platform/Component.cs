@@ -19,8 +19,15 @@ public abstract class Component
 
     internal void Attach(SceneObject o) => owner = o;
 
+    /// <summary>Grows at every <see cref="Changed"/>: a host that keeps last frame's pixels redraws this part only when it moved on.</summary>
+    public long Revision { get; private set; }
+
     /// <summary>Marks the picture as changed so the host draws again.</summary>
-    protected void Changed() => owner?.Scene.Touch();
+    protected void Changed()
+    {
+        Revision++;
+        owner?.Scene.Touch();
+    }
 
     internal Component CloneFor(SceneObject newOwner)
     {

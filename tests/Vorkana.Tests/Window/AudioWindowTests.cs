@@ -64,7 +64,10 @@ public sealed class AudioWindowTests : IDisposable
         using var game = StartGame(pulse);
         var samples = pulse.Record(TimeSpan.FromSeconds(3));
         Assert.False(game.HasExited, $"the game stopped:\n{Output(game)}");
-        Assert.True(samples.Length > PulseServer.Rate, $"recorded only {samples.Length} samples");
+        // Nothing to be heard, so no stream is held open either: its mixing thread would wake the
+        // idle game all the time. (With no stream the null sink renders nothing, and a recording
+        // of it stays short.)
+        Assert.True(pulse.PlaybackStreams() == 0, $"the silent game holds {pulse.PlaybackStreams()} playback streams open:\n{Output(game)}");
         var rms = Rms(samples);
         Assert.True(rms < 1e-4, $"something played with music and sound off (RMS {rms:0.00000})");
         Assert.DoesNotContain("no audio device", Output(game));
@@ -237,6 +240,17 @@ public sealed class AudioWindowTests : IDisposable
             }
             // The first moment may hold what the server had queued before the recording began.
             return samples[Math.Min(samples.Length, Rate / 10)..];
+        }
+
+        /// <summary>Playback streams open on the server (sink inputs).</summary>
+        public int PlaybackStreams()
+        {
+            using var p = Process.Start(Private(dir, "pactl", "list", "short", "sink-inputs"))!;
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            p.WaitForExit(5000);
+            return lines.Length;
         }
 
         public void Dispose()

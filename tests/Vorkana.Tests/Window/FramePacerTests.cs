@@ -11,16 +11,21 @@ public class FramePacerTests
         for (var i = 0; i < FramePacer.StartupFrames; i++)
         {
             Assert.True(p.ShouldDraw(5));
+            Assert.True(p.Whole);
             p.Drawn(5);
         }
         Assert.False(p.ShouldDraw(5));
         Assert.True(p.ShouldDraw(6));
+        // A changed scene alone is drawn where it changed; a forced frame is drawn whole.
+        Assert.False(p.Whole);
         p.Drawn(6);
         Assert.False(p.ShouldDraw(6));
         p.Force();
         Assert.True(p.ShouldDraw(6));
+        Assert.True(p.Whole);
         p.Drawn(6);
         Assert.False(p.ShouldDraw(6));
+        Assert.False(p.Whole);
     }
 
     [Theory]

@@ -22,7 +22,11 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <param name="display">The X display, or null to start it with no display at all.</param>
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
+
+    /// <param name="display">The X display, or null to start it with no display at all.</param>
+    /// <param name="environment">Variables set for the game on top of the test's own.</param>
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vorkana.dll");
         Assert.True(File.Exists(dll), $"the host should be built beside the tests at {dll}");
@@ -49,6 +53,10 @@ public sealed class GameProcess : IDisposable
             psi.Environment["DISPLAY"] = display;
         }
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment)
+        {
+            psi.Environment[name] = value;
+        }
         return new GameProcess(Process.Start(psi)!);
     }
 
