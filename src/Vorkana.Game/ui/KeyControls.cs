@@ -78,11 +78,9 @@ public sealed class KeyControls : Behaviour
         {
             return;
         }
-        var ui = UIManager.THIS;
-        if (ui.state == State.GAME && ui.openedPopups.Count == 0 && DataManager.THIS.booster == BoosterType.NONE
-            && !GameManager.THIS.BoardBusy && Scene.CanPress(HomeButton))
+        if (OnStillBoard)
         {
-            ui.Exit();
+            UIManager.THIS.Exit();
         }
     }
 
@@ -134,10 +132,20 @@ public sealed class KeyControls : Behaviour
         {
             return;
         }
-        if (ui.state == State.GAME && ui.openedPopups.Count == 0 && DataManager.THIS.booster == BoosterType.NONE
-            && !GameManager.THIS.BoardBusy && Scene.CanPress(HomeButton))
+        if (OnStillBoard)
         {
             ui.OpenPopup("Restart");
+        }
+    }
+
+    /// <summary>Play with nothing over it or moving on it, where the board's home button could be pressed.</summary>
+    private bool OnStillBoard
+    {
+        get
+        {
+            var ui = UIManager.THIS;
+            return ui.state == State.GAME && ui.openedPopups.Count == 0 && DataManager.THIS.booster == BoosterType.NONE
+                && !GameManager.THIS.BoardBusy && Scene.CanPress(HomeButton);
         }
     }
 
