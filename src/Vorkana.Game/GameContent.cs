@@ -33,29 +33,23 @@ public sealed class GameContent
     /// <summary>The content folder shipped beside the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>
-    /// The one set of reader options for the data files. Options keep what they learnt of each type,
-    /// so sharing them spares every launch learning it again.
-    /// </summary>
-    internal static readonly System.Text.Json.JsonSerializerOptions Json = new() { IncludeFields = true, TypeInfoResolver = ContentJson.Default };
-
     public static GameContent Load(string? dir = null)
     {
         dir ??= DefaultDirectory;
         var (elements, colors) = Elements.Load(dir);
-        var info = System.Text.Json.JsonSerializer.Deserialize<Info>(File.ReadAllText(Path.Combine(dir, "prices.json")), Json)
+        var info = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(dir, "prices.json")), ContentJson.Default.Info)
             ?? throw new InvalidDataException("prices.json is empty");
-        var json = Json;
+        var json = ContentJson.Default.Lang;
         var langs = new List<Lang>();
         foreach (var code in DataManager.LangCodes)
         {
             var file = Path.Combine(dir, "lang", code + ".json");
-            var table = System.Text.Json.JsonSerializer.Deserialize<Lang>(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
+            var table = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
             table.code = code;
             // Texts of one part of the game may live in a file of their own ("en.ads.json"), after the main table.
             foreach (var extra in System.IO.Directory.GetFiles(Path.Combine(dir, "lang"), code + ".*.json").Order(StringComparer.Ordinal))
             {
-                var more = System.Text.Json.JsonSerializer.Deserialize<Lang>(File.ReadAllText(extra), json) ?? throw new InvalidDataException($"{extra} is empty");
+                var more = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(extra), json) ?? throw new InvalidDataException($"{extra} is empty");
                 table.keys.AddRange(more.keys);
             }
             langs.Add(table);

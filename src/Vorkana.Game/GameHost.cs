@@ -44,7 +44,10 @@ public sealed class GameHost
     public const float FrameTime = 1f / 60f;
 
     /// <summary>Every component type the game defines: the layouts may name these and no others.</summary>
-    private static readonly Type[] GameComponents =
+    private static readonly Type[] GameComponents = FindGameComponents();
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Reflected.GameTypesKept)]
+    private static Type[] FindGameComponents() =>
         [.. typeof(GameHost).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t.Namespace != typeof(Component).Namespace)];
 
     public GameHost(GameOptions? options = null)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Vorkana.Game.Platform;
 
 namespace Vorkana.Desktop;
@@ -11,7 +12,7 @@ public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
 /// the data folder so the next run opens the same way. The place is the windowed one even when
 /// the run ended in full screen, so leaving full screen goes back to it.
 /// </summary>
-public sealed record WindowPlacement
+public sealed partial record WindowPlacement
 {
     public const string FileName = "window.json";
 
@@ -99,7 +100,7 @@ public sealed record WindowPlacement
         try
         {
             var stored = new Stored { X = X, Y = Y, Width = Width, Height = Height, Fullscreen = Fullscreen };
-            AtomicFile.WriteAllBytes(Path.Combine(dataDirectory, FileName), JsonSerializer.SerializeToUtf8Bytes(stored, Json));
+            AtomicFile.WriteAllBytes(Path.Combine(dataDirectory, FileName), JsonSerializer.SerializeToUtf8Bytes(stored, PlacementJson.Default.Stored));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -141,7 +142,9 @@ public sealed record WindowPlacement
         return this with { X = x, Y = y, Width = width, Height = height };
     }
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class PlacementJson : JsonSerializerContext;
 
     private sealed class Stored
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Vorkana.Game.Platform;
@@ -16,11 +17,11 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool registered;
 
-    protected Behaviour()
-    {
-        HasUpdate = Updates.GetOrAdd(GetType(), static t =>
-            t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
-    }
+    protected Behaviour() => HasUpdate = Updates.GetOrAdd(GetType(), OverridesUpdate);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.GameTypesKept)]
+    private static bool OverridesUpdate(Type t) =>
+        t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 
     /// <summary>Whether the type has frame work of its own; most have none and are not called every frame for nothing.</summary>
     internal bool HasUpdate { get; }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Vorkana.Game.Platform;
@@ -25,7 +26,7 @@ internal static class Cloning
                     break;
                 case IList list:
                     // A list is never shared between a template and its copies.
-                    var fresh = (IList)Activator.CreateInstance(value.GetType())!;
+                    var fresh = Reflected.NewList(value.GetType());
                     foreach (var item in list)
                     {
                         fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
@@ -36,6 +37,8 @@ internal static class Cloning
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.GameTypesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Reflected.GameTypesKept)]
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (Fields)

@@ -8,16 +8,13 @@ namespace Vorkana.Game.Platform;
 /// their due times, kept in one JSON file in the data folder and written whole after each change.
 /// A file that cannot be read is moved aside and counts as never asked, with nothing scheduled.
 /// </summary>
-public sealed class FileNotificationService : INotificationService
+public sealed partial class FileNotificationService : INotificationService
 {
     public const string FileName = "reminders.json";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class RemindersJson : JsonSerializerContext;
 
     private readonly List<LocalNotification> scheduled = [];
     private readonly Func<DateTime> utcNow;
@@ -34,7 +31,7 @@ public sealed class FileNotificationService : INotificationService
         }
         try
         {
-            var file = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(Path), Json) ?? throw new JsonException("empty");
+            var file = JsonSerializer.Deserialize(File.ReadAllBytes(Path), RemindersJson.Default.Stored) ?? throw new JsonException("empty");
             if (!Enum.IsDefined(file.Permission))
             {
                 throw new JsonException($"unknown permission {(int)file.Permission}");
@@ -105,7 +102,7 @@ public sealed class FileNotificationService : INotificationService
         };
         try
         {
-            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(stored, Json));
+            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(stored, RemindersJson.Default.Stored));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

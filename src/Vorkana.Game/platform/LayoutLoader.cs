@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -158,6 +159,7 @@ public sealed class LayoutLoader
         return obj;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Reflected.GameTypesKept)]
     private Component BuildComponent(JsonElement c, SceneObject obj, string file, string path)
     {
         var typeName = c.GetProperty("type").GetString() ?? "";
@@ -210,7 +212,7 @@ public sealed class LayoutLoader
     {
         if (v.ValueKind == JsonValueKind.Array)
         {
-            var list = (IList)Activator.CreateInstance(type)!;
+            var list = Reflected.NewList(type);
             var itemType = type.GetGenericArguments()[0];
             foreach (var e in v.EnumerateArray())
             {
@@ -244,13 +246,16 @@ public sealed class LayoutLoader
     /// </summary>
     private static readonly ConcurrentDictionary<(Type type, string name), MemberInfo?> Members = new();
 
-    private static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), static key =>
+    private static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), Lookup);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Reflected.GameTypesKept)]
+    private static MemberInfo? Lookup((Type type, string name) key)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         var (type, name) = key;
         return (MemberInfo?)type.GetField(name, flags) ?? type.GetProperty(name, flags)
             ?? (MemberInfo?)type.GetField(name, flags | BindingFlags.IgnoreCase) ?? type.GetProperty(name, flags | BindingFlags.IgnoreCase);
-    });
+    }
 
     private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
@@ -309,7 +314,7 @@ public sealed class LayoutLoader
             }
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             {
-                var list = (IList)Activator.CreateInstance(t)!;
+                var list = Reflected.NewList(t);
                 var itemType = t.GetGenericArguments()[0];
                 foreach (var e in v.EnumerateArray())
                 {

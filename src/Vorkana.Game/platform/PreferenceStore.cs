@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Vorkana.Game.Platform;
 
@@ -6,7 +7,7 @@ namespace Vorkana.Game.Platform;
 /// The player's small settings: integers and texts by key, with defaults, kept in one JSON file in
 /// the data folder and written whole after every change. A damaged file reads as empty.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
@@ -28,7 +29,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            var file = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path)) ?? throw new JsonException("empty");
+            var file = JsonSerializer.Deserialize(File.ReadAllBytes(path), PreferencesJson.Default.Stored) ?? throw new JsonException("empty");
             foreach (var (k, v) in file.ints ?? [])
             {
                 ints[k] = v;
@@ -86,11 +87,13 @@ public sealed class PreferenceStore
         {
             return;
         }
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = new(ints), texts = new(texts) }, Options);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = new(ints), texts = new(texts) }, PreferencesJson.Default.Stored);
         AtomicFile.WriteAllBytes(path, bytes);
     }
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true, IncludeFields = true };
+    [JsonSourceGenerationOptions(WriteIndented = true, IncludeFields = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class PreferencesJson : JsonSerializerContext;
 
     private sealed class Stored
     {

@@ -13,7 +13,7 @@ public sealed class Elements
     /// <summary>Reads the catalogue and palette, checking what the game relies on.</summary>
     public static (Elements elements, List<Rgba> colors) Load(string contentDir)
     {
-        var elements = JsonSerializer.Deserialize<Elements>(File.ReadAllText(Path.Combine(contentDir, "elements.json")), GameContent.Json)
+        var elements = JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(contentDir, "elements.json")), ContentJson.Default.Elements)
             ?? throw new InvalidDataException("elements.json is empty");
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentDir, "colors.json")));
         var colors = doc.RootElement.GetProperty("colors").EnumerateArray().Select(c => Rgba.Parse(c.GetString()!)).ToList();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Vorkana.Game.Services;
 
@@ -6,7 +7,7 @@ namespace Vorkana.Game.Services;
 /// Game services kept on this computer: a local player who is signed in as soon as the game asks,
 /// and each leaderboard's best and each achievement's progress in one file in the data folder.
 /// </summary>
-public sealed class LocalGameServices : IGameServices
+public sealed partial class LocalGameServices : IGameServices
 {
     public const string FileName = "gameservices.json";
 
@@ -81,7 +82,7 @@ public sealed class LocalGameServices : IGameServices
         }
         try
         {
-            var file = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path)) ?? throw new JsonException("empty");
+            var file = JsonSerializer.Deserialize(File.ReadAllBytes(path), BoardsJson.Default.Stored) ?? throw new JsonException("empty");
             foreach (var (k, v) in file.leaderboards ?? [])
             {
                 boards[k] = v;
@@ -107,7 +108,7 @@ public sealed class LocalGameServices : IGameServices
     {
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { leaderboards = new(boards), achievements = new(achievements) }, Options);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { leaderboards = new(boards), achievements = new(achievements) }, BoardsJson.Default.Stored);
             AtomicFile.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -128,7 +129,9 @@ public sealed class LocalGameServices : IGameServices
         return clean.Length == 0 ? "Player" : clean;
     }
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class BoardsJson : JsonSerializerContext;
 
     private sealed class Stored
     {
