@@ -26,11 +26,13 @@ public sealed class AudioWindowTests : IDisposable
 
     private string DataDir => Path.Combine(work, "data");
 
-    [Fact]
-    public void The_running_game_plays_its_music_out_loud()
+    [Theory]
+    [InlineData(Build.Managed)]
+    [InlineData(Build.Native)]
+    public void The_running_game_plays_its_music_out_loud(Build build)
     {
         using var pulse = PulseServer.Start(Path.Combine(work, "pulse"));
-        using var game = StartGame(pulse);
+        using var game = StartGame(pulse, build);
         // The music fades in over its first 1.5 s after the first frame; a slow machine gets a few more tries.
         float[] samples = [];
         var rms = 0.0;
@@ -76,17 +78,10 @@ public sealed class AudioWindowTests : IDisposable
     }
 
     /// <summary>Starts the built game on the private display, its sound going to <paramref name="pulse"/>; waits until its window exists.</summary>
-    private Process StartGame(PulseServer pulse)
+    private Process StartGame(PulseServer pulse, Build build = Build.Managed)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vorkana.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in (string[])[dll, "--seed", "1", "--data-dir", DataDir])
+        var psi = GameProcess.StartInfo(build);
+        foreach (var a in (string[])["--seed", "1", "--data-dir", DataDir])
         {
             psi.ArgumentList.Add(a);
         }

@@ -35,12 +35,14 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
 
     private string DataDir => Path.Combine(work, "data");
 
-    [Fact]
-    public void The_hammer_breaks_the_tapped_tile_the_tiles_above_fall_and_its_price_is_taken_and_saved()
+    [Theory]
+    [InlineData(Build.Managed)]
+    [InlineData(Build.Native)]
+    public void The_hammer_breaks_the_tapped_tile_the_tiles_above_fall_and_its_price_is_taken_and_saved(Build build)
     {
         // Column 0 holds 5, 9, 3 from the bottom; column 3 a lone 7.
         PrepareReturningPlayer((0, 0, 5), (0, 1, 9), (0, 2, 3), (3, 0, 7));
-        using var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir);
+        using var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
         WaitForMenu(screen, game);
 
@@ -97,11 +99,13 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         passed = true;
     }
 
-    [Fact]
-    public void Switching_to_spanish_in_the_settings_relabels_the_menu_and_keeps_the_choice()
+    [Theory]
+    [InlineData(Build.Managed)]
+    [InlineData(Build.Native)]
+    public void Switching_to_spanish_in_the_settings_relabels_the_menu_and_keeps_the_choice(Build build)
     {
         PrepareReturningPlayer((0, 0, 5));
-        using var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir);
+        using var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
         WaitForMenu(screen, game);
 

@@ -5,7 +5,8 @@ namespace Vorkana.Tests.Window;
 
 /// <summary>
 /// The desktop game as a player starts it: the host built beside the tests, run with
-/// `dotnet Vorkana.dll`, its output collected, and always ended when the test is done.
+/// `dotnet Vorkana.dll`, or the native build; its output collected, and always ended when the
+/// test is done.
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
@@ -22,23 +23,23 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <param name="display">The X display, or null to start it with no display at all.</param>
-    public static GameProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
+    public static GameProcess Start(string? display, params string[] args) => Start(Build.Managed, display, new Dictionary<string, string>(), args);
+
+    /// <param name="display">The X display, or null to start it with no display at all.</param>
+    public static GameProcess Start(Build build, string? display, params string[] args) => Start(build, display, new Dictionary<string, string>(), args);
 
     /// <param name="display">The X display, or null to start it with no display at all.</param>
     /// <param name="environment">Variables set for the game on top of the test's own.</param>
-    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(Build.Managed, display, environment, args);
+
+    /// <param name="build">The managed build beside the tests, or the published native one.</param>
+    /// <param name="display">The X display, or null to start it with no display at all.</param>
+    /// <param name="environment">Variables set for the game on top of the test's own.</param>
+    public static GameProcess Start(Build build, string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vorkana.dll");
-        Assert.True(File.Exists(dll), $"the host should be built beside the tests at {dll}");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(dll);
+        var psi = StartInfo(build);
+        psi.RedirectStandardInput = true;
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -58,6 +59,28 @@ public sealed class GameProcess : IDisposable
             psi.Environment[name] = value;
         }
         return new GameProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>How to start the game in the given form, arguments still to add; output redirected.</summary>
+    public static ProcessStartInfo StartInfo(Build build)
+    {
+        ProcessStartInfo psi;
+        if (build == Build.Native)
+        {
+            var exe = NativeBuild.Path;
+            psi = new ProcessStartInfo(exe) { WorkingDirectory = Path.GetDirectoryName(exe)! };
+        }
+        else
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Vorkana.dll");
+            Assert.True(File.Exists(dll), $"the host should be built beside the tests at {dll}");
+            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { WorkingDirectory = AppContext.BaseDirectory };
+            psi.ArgumentList.Add(dll);
+        }
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        return psi;
     }
 
     public int Id => process.Id;

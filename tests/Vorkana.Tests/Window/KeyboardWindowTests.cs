@@ -28,13 +28,15 @@ public sealed partial class KeyboardWindowTests : IDisposable
 
     private string DataDir => Path.Combine(work, "data");
 
-    [Fact]
-    public void Keys_drop_and_quit_and_the_window_comes_back_where_and_as_it_was_left()
+    [Theory]
+    [InlineData(Build.Managed)]
+    [InlineData(Build.Native)]
+    public void Keys_drop_and_quit_and_the_window_comes_back_where_and_as_it_was_left(Build build)
     {
         var accept = AcceptButton(Path.Combine(work, "headless"));
         var (wx, wy, ww, wh) = (200, 30, 600, 900);
 
-        using (var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir))
+        using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
             Thread.Sleep(2500);
@@ -67,7 +69,7 @@ public sealed partial class KeyboardWindowTests : IDisposable
             Assert.True(Game.Progress.SaveFile.Read(stream).HasSavedGame, "Ctrl+Q did not keep the game on the board");
         }
 
-        using (var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir))
+        using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
             Waits.Until(() => Geometry(screen.Window) == (wx, wy, ww, wh), Patience,
@@ -84,7 +86,7 @@ public sealed partial class KeyboardWindowTests : IDisposable
         // Full screen is kept, and so is the windowed place to come back to.
         Assert.Equal((wx, wy, ww, wh, true), Saved());
 
-        using (var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir))
+        using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
             Waits.Until(() => Geometry(screen.Window) == (0, 0, XvfbServer.Width, XvfbServer.Height), Patience,

@@ -28,13 +28,15 @@ public sealed class ResumeWindowTests : IDisposable
 
     private string DataDir => Path.Combine(work, "data");
 
-    [Fact]
-    public void A_game_left_for_the_menu_is_saved_on_quit_and_continues_with_the_same_tiles_on_the_next_start()
+    [Theory]
+    [InlineData(Build.Managed)]
+    [InlineData(Build.Native)]
+    public void A_game_left_for_the_menu_is_saved_on_quit_and_continues_with_the_same_tiles_on_the_next_start(Build build)
     {
         var ui = Controls.Build(Path.Combine(work, "headless"));
 
         // First start: accept the welcome, drop three tiles into the middle column, go home, quit.
-        using (var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir))
+        using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
             var shot = Path.Combine(work, "first-welcome.png");
@@ -71,7 +73,7 @@ public sealed class ResumeWindowTests : IDisposable
         var levels = SavedColumn(out var best);
 
         // Second start: the menu offers to continue; continuing shows the saved tiles.
-        using (var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir))
+        using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
             var shot = Path.Combine(work, "second-menu.png");
