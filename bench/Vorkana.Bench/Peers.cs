@@ -11,13 +11,15 @@ namespace Vorkana.Bench;
 /// The game measured side by side with its desktop peer (gnome-2048, an event-driven GTK puzzle)
 /// and with the engine's own cost (bench/BareWindow: a bare Raylib-cs window of the game's size
 /// redrawing a board of rounded tiles at 60 fps), each in turn on one private Xvfb with software
-/// GL and one private PulseAudio server whose only sink is a null sink. Every program is started
-/// the same way (`dotnet X.dll`, or the peer's own executable) and measured from /proc: CPU is
-/// user plus system time of all its processes, memory the peak resident size (VmHWM).
+/// GL and one private PulseAudio server whose only sink is a null sink. Ours and the bare window
+/// are measured as players get them, the native builds `dotnet publish -c Release` makes (with
+/// --managed: `dotnet X.dll` of `dotnet build -c Release`); the peer is its own executable. All is
+/// read from /proc: CPU is user plus system time of all a program's processes, memory the peak
+/// resident size (VmHWM).
 /// </summary>
 public static class Peers
 {
-    private const string Usage = "peers [--seconds N (10)] [--runs N (7)] [--no-build]";
+    private const string Usage = "peers [--seconds N (10)] [--runs N (7)] [--managed] [--no-build]";
 
     /// <summary>How long a program is left after its first frame (or window) before the measured stretch.</summary>
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(6);
@@ -31,6 +33,7 @@ public static class Peers
         var seconds = 10;
         var runs = 7;
         var build = true;
+        var managed = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,6 +48,9 @@ public static class Peers
                     break;
                 case "--no-build":
                     build = false;
+                    break;
+                case "--managed":
+                    managed = true;
                     break;
                 default:
                     Console.Error.WriteLine($"peers: cannot use '{args[i]}': {Usage}");
@@ -61,17 +67,17 @@ public static class Peers
             Console.Error.WriteLine("peers: run it from the repository (Vorkana.slnx not found above the bench)");
             return 2;
         }
-        var game = Path.Combine(repo, "src", "Vorkana", "bin", "Release", "net10.0", "Vorkana.dll");
-        var bare = Path.Combine(repo, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
-        if (build && (!Build(Path.Combine(repo, "src", "Vorkana", "Vorkana.csproj")) || !Build(Path.Combine(repo, "bench", "BareWindow", "BareWindow.csproj"))))
+        var game = Program(repo, managed, "src", "Vorkana");
+        var bare = Program(repo, managed, "bench", "BareWindow");
+        if (build && (!Build(Path.Combine(repo, "src", "Vorkana", "Vorkana.csproj"), managed) || !Build(Path.Combine(repo, "bench", "BareWindow", "BareWindow.csproj"), managed)))
         {
             return 2;
         }
-        foreach (var dll in (string[])[game, bare])
+        foreach (var file in (string[])[game, bare])
         {
-            if (!File.Exists(dll))
+            if (!File.Exists(file))
             {
-                Console.Error.WriteLine($"peers: {dll} is missing (build it, or leave out --no-build)");
+                Console.Error.WriteLine($"peers: {file} is missing (build it, or leave out --no-build)");
                 return 2;
             }
         }
@@ -79,7 +85,7 @@ public static class Peers
         using var work = new RamFolder("vorkana-peers-");
         using var x = XServer.Start();
         using var pulse = SoundServer.Start(Path.Combine(work.Path, "pulse"));
-        var bench = new Bench(x.Display, pulse?.Address, TimeSpan.FromSeconds(seconds), work.Path);
+        var bench = new Bench(game, bare, x.Display, pulse?.Address, TimeSpan.FromSeconds(seconds), work.Path);
         Console.Error.WriteLine($"peers: display {x.Display}, {(pulse is null ? "no sound server (pulseaudio is missing)" : "a private PulseAudio server with a null sink")}");
 
         var quietDir = bench.QuietDataDirectory();
@@ -101,7 +107,8 @@ public static class Peers
         }
 
         var ourPeak = Math.Max(quiet.LargestProcessMegabytes, music?.LargestProcessMegabytes ?? 0);
-        Console.WriteLine($"Measured {DateTime.Now:yyyy-MM-dd} on {Environment.ProcessorCount} processors, Xvfb with software GL (llvmpipe), {seconds} s stretches after {Settle.TotalSeconds:0} s to settle:");
+        Console.WriteLine($"Measured {DateTime.Now:yyyy-MM-dd} on {Environment.ProcessorCount} processors, Xvfb with software GL (llvmpipe), {seconds} s stretches after {Settle.TotalSeconds:0} s to settle, "
+            + (managed ? "ours and the bare window run as `dotnet X.dll` (managed builds):" : "ours and the bare window as native builds:"));
         Console.WriteLine();
         Console.WriteLine("| figure | Vorkana | peer | ratio | goal | |");
         Console.WriteLine("|---|---|---|---|---|---|");
@@ -157,9 +164,14 @@ public static class Peers
         return null;
     }
 
-    private static bool Build(string project)
+    /// <summary>The program a build makes: the managed assembly, or the native executable (bin/Release/native).</summary>
+    private static string Program(string repo, bool managed, string folder, string name) => managed
+        ? Path.Combine(repo, folder, name, "bin", "Release", "net10.0", name + ".dll")
+        : Path.Combine(repo, folder, name, "bin", "Release", "native", OperatingSystem.IsWindows() ? name + ".exe" : name);
+
+    private static bool Build(string project, bool managed)
     {
-        using var p = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "--nologo", "-v", "q", project]) { RedirectStandardOutput = true })!;
+        using var p = Process.Start(new ProcessStartInfo("dotnet", [managed ? "build" : "publish", "-c", "Release", "--nologo", "-v", "q", project]) { RedirectStandardOutput = true })!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
@@ -173,13 +185,13 @@ public static class Peers
     private sealed record IdleFigures(double CpuSeconds, double LargestProcessMegabytes, int Processes);
 
     /// <summary>The runs, on one display and one sound server, and what went wrong in them.</summary>
-    private sealed class Bench(string display, string? pulse, TimeSpan stretch, string work)
+    private sealed class Bench(string game, string bare, string display, string? pulse, TimeSpan stretch, string work)
     {
         public List<string> Failures { get; } = [];
 
-        public ProcessStartInfo Game(params string[] args) => Dotnet(FindSibling("src", "Vorkana", "Vorkana.dll"), args);
+        public ProcessStartInfo Game(params string[] args) => Ours(game, args);
 
-        public ProcessStartInfo Bare() => Dotnet(FindSibling("bench", "BareWindow", "BareWindow.dll"), []);
+        public ProcessStartInfo Bare() => Ours(bare, []);
 
         public ProcessStartInfo Peer()
         {
@@ -263,7 +275,7 @@ public static class Peers
             {
                 Fail(what, p, "was still running 10 s after SIGTERM");
             }
-            else if (p.ExitCode != 0 && !(!p.IsDotnet && p.ExitCode == 128 + 15))
+            else if (p.ExitCode != 0 && !(!p.IsOurs && p.ExitCode == 128 + 15))
             {
                 // The peer leaves SIGTERM to its default action; only our own programs must exit cleanly.
                 Fail(what, p, $"exited with status {p.ExitCode} after SIGTERM");
@@ -280,15 +292,20 @@ public static class Peers
             Failures.Add($"{what} {why} ({tail})");
         }
 
-        private ProcessStartInfo Dotnet(string dll, string[] args)
+        /// <summary>One of our programs: `dotnet X.dll` for a managed build, else the executable itself.</summary>
+        private ProcessStartInfo Ours(string file, string[] args)
         {
-            var psi = Prepare(new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet"));
-            psi.ArgumentList.Add(dll);
+            var managed = file.EndsWith(".dll", StringComparison.Ordinal);
+            var psi = Prepare(new ProcessStartInfo(managed ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : file));
+            if (managed)
+            {
+                psi.ArgumentList.Add(file);
+            }
             foreach (var a in args)
             {
                 psi.ArgumentList.Add(a);
             }
-            psi.WorkingDirectory = Path.GetDirectoryName(dll)!;
+            psi.WorkingDirectory = Path.GetDirectoryName(file)!;
             return psi;
         }
 
@@ -311,13 +328,6 @@ public static class Peers
             }
             return psi;
         }
-
-        private static string FindSibling(params string[] parts)
-        {
-            var repo = FindRepo()!;
-            var folder = Path.Combine([repo, .. parts[..^1]]);
-            return Path.Combine(folder, "bin", "Release", "net10.0", parts[^1]);
-        }
     }
 
     /// <summary>A started program: its output with arrival times, its process tree, its end.</summary>
@@ -326,14 +336,14 @@ public static class Peers
         private readonly Process process;
         private readonly Stopwatch clock;
         private readonly StringBuilder output = new();
-        private readonly bool isDotnet;
+        private readonly bool isOurs;
         private TimeSpan? firstFrame;
 
-        private Started(Process process, Stopwatch clock, bool isDotnet)
+        private Started(Process process, Stopwatch clock, bool isOurs)
         {
             this.process = process;
             this.clock = clock;
-            this.isDotnet = isDotnet;
+            this.isOurs = isOurs;
             process.ErrorDataReceived += (_, e) => Take(e.Data);
             process.OutputDataReceived += (_, e) => Take(e.Data);
             process.BeginErrorReadLine();
@@ -343,12 +353,12 @@ public static class Peers
         public static Started Start(ProcessStartInfo psi)
         {
             var clock = Stopwatch.StartNew();
-            return new Started(Process.Start(psi)!, clock, psi.FileName.EndsWith("dotnet", StringComparison.Ordinal) || psi.FileName.EndsWith("dotnet.exe", StringComparison.Ordinal));
+            return new Started(Process.Start(psi)!, clock, psi.FileName != PeerExecutable);
         }
 
         public int ExitCode => process.ExitCode;
 
-        public bool IsDotnet => isDotnet;
+        public bool IsOurs => isOurs;
 
         public TimeSpan? FirstFrameAt
         {
@@ -375,17 +385,17 @@ public static class Peers
         /// <summary>Lines the game logged as errors.</summary>
         public string Errors => string.Join(" / ", Output.Split('\n').Where(l => l.Contains(": error:", StringComparison.Ordinal)));
 
-        /// <summary>A dotnet program is ready at its first-frame line; the peer when its window is mapped.</summary>
+        /// <summary>Our programs are ready at their first-frame line; the peer when its window is mapped.</summary>
         public bool WaitReady(TimeSpan patience)
         {
             var until = clock.Elapsed + patience;
             while (clock.Elapsed < until && !process.HasExited)
             {
-                if (isDotnet ? FirstFrameAt is not null : HasWindow())
+                if (isOurs ? FirstFrameAt is not null : HasWindow())
                 {
                     return true;
                 }
-                Thread.Sleep(isDotnet ? 2 : 100);
+                Thread.Sleep(isOurs ? 2 : 100);
             }
             return false;
         }

@@ -5,9 +5,14 @@ namespace Vorkana.Desktop;
 /// <summary>
 /// Whether a window can be opened at all. Raylib's InitWindow carries on after GLFW fails and
 /// crashes in its GL set-up, so the display is checked here first, the way GLFW would open it.
+/// The checking connection stays open until the window has its own: an X server (Xvfb, at
+/// least) takes a few dozen milliseconds to accept a client just after one has left.
 /// </summary>
 public static unsafe class Display
 {
+    private static nint held;
+    private static delegate* unmanaged<nint, int> closeDisplay;
+
     /// <summary>Null when a window can open, else the reason it can't.</summary>
     public static string? Missing(Func<string, string?> env)
     {
@@ -39,7 +44,19 @@ public static unsafe class Display
         {
             return $"cannot connect to the X display '{display}'";
         }
-        close(connection);
+        Release();
+        held = connection;
+        closeDisplay = close;
         return null;
+    }
+
+    /// <summary>Closes the checking connection, once the window has opened (or failed to).</summary>
+    public static void Release()
+    {
+        if (held != 0)
+        {
+            closeDisplay(held);
+            held = 0;
+        }
     }
 }

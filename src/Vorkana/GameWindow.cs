@@ -210,6 +210,7 @@ public sealed class GameWindow
                 if (!shown)
                 {
                     shown = true;
+                    Audio?.WindowShown();
                     log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
                 }
             }

@@ -13,6 +13,8 @@ namespace Vorkana.Desktop;
 /// The device is opened only once something is to be heard, and on a thread of its own: opening
 /// it and synthesising the effects takes a fifth of a second, which the first frame doesn't wait
 /// for, and a game with sound and music off never holds a device (nor its mixing thread) at all.
+/// Nor does it open before the window has shown its first frame: both load dozens of libraries,
+/// and the C loader takes them one at a time, so opening the two together delays the window.
 /// </summary>
 public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
 {
@@ -34,6 +36,7 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
     private long lastPump;
     private double unheardFrames;
     private bool disposed;
+    private bool windowShown;
 
     private RaylibAudio(Log log) => this.log = log;
 
@@ -72,6 +75,9 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
     }
 
     public void SetMusicVolume(string name, float volume) => music.SetVolume(name, volume);
+
+    /// <summary>The window has shown its first frame: the device may open from now on (what was asked for before plays if still fresh).</summary>
+    public void WindowShown() => windowShown = true;
 
     /// <summary>
     /// Once a loop turn: keeps the stream fed (at most two renders of one half each), applies the
@@ -137,7 +143,7 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
     /// <summary>The open device; otherwise starts opening it (once) and says null until it is ready.</summary>
     private Device? Ready()
     {
-        if (device is not null || failed)
+        if (device is not null || failed || !windowShown)
         {
             return device;
         }

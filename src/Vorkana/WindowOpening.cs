@@ -78,6 +78,8 @@ public sealed unsafe class WindowOpening
                 opened = glx!.MakeCurrent(display, drawable, context) != 0;
             }
         }
+        // The window has its own connection now; the check's may go.
+        Display.Release();
         return opened && Raylib.IsWindowReady();
     }
 
