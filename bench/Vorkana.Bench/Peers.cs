@@ -67,8 +67,8 @@ public static class Peers
             Console.Error.WriteLine("peers: run it from the repository (Vorkana.slnx not found above the bench)");
             return 2;
         }
-        var game = Program(repo, managed, "src", "Vorkana");
-        var bare = Program(repo, managed, "bench", "BareWindow");
+        var game = Built(repo, managed, "src", "Vorkana");
+        var bare = Built(repo, managed, "bench", "BareWindow");
         if (build && (!Build(Path.Combine(repo, "src", "Vorkana", "Vorkana.csproj"), managed) || !Build(Path.Combine(repo, "bench", "BareWindow", "BareWindow.csproj"), managed)))
         {
             return 2;
@@ -165,7 +165,7 @@ public static class Peers
     }
 
     /// <summary>The program a build makes: the managed assembly, or the native executable (bin/Release/native).</summary>
-    private static string Program(string repo, bool managed, string folder, string name) => managed
+    private static string Built(string repo, bool managed, string folder, string name) => managed
         ? Path.Combine(repo, folder, name, "bin", "Release", "net10.0", name + ".dll")
         : Path.Combine(repo, folder, name, "bin", "Release", "native", OperatingSystem.IsWindows() ? name + ".exe" : name);
 
