@@ -130,6 +130,8 @@ public sealed class GameWindow
         var lastInput = (Position: new Vector2(float.NaN), Held: false);
         var last = Stopwatch.GetTimestamp();
         var shown = false;
+        var clicks = new ClickLatch();
+        using var rawButtons = RawButtons.Open(log);
         Raylib.PollInputEvents();
         while (!signals.Requested && !Raylib.WindowShouldClose())
         {
@@ -172,7 +174,14 @@ public sealed class GameWindow
             }
 
             var pointer = box.ToCanvas(Raylib.GetMousePosition());
-            var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var (presses, releases) = rawButtons?.Read() ?? (0, 0);
+            if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen())
+            {
+                // A click somewhere else on the screen.
+                presses = 0;
+            }
+            var held = clicks.Turn(presses, releases, Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
 
             if (pointer != lastInput.Position || held != lastInput.Held)
             {

@@ -11,7 +11,7 @@ namespace Vorkana.Tests.Window;
 /// <summary>
 /// The real window driven by real X key presses: a number key drops a tile, Ctrl+Q quits and
 /// saves, F11 and Alt+Enter switch full screen, and the window's place, size and full screen
-/// come back on the next start.
+/// come back on the next start. And clicks as quick as a touchpad's tap still press and drop.
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
@@ -102,6 +102,38 @@ public sealed partial class KeyboardWindowTests : IDisposable
         }
         Assert.Equal((wx, wy, ww, wh, false), Saved());
         passed = true;
+    }
+
+    [Theory]
+    [InlineData(Build.Managed)]
+    [InlineData(Build.Native)]
+    public void A_click_whose_press_and_release_arrive_together_still_presses_the_button_and_drops_a_tile(Build build)
+    {
+        var accept = AcceptButton(Path.Combine(work, "headless"));
+        using var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir);
+        var screen = GameScreen.WaitFor(x.Display, game, Patience);
+        Thread.Sleep(2500);
+        // `xdotool click` sends the press and the release back to back: one poll of the window gets both.
+        QuickClick(screen, screen.CanvasOnScreen(accept));
+        var shot = Path.Combine(work, "board.png");
+        WaitFor(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
+            $"a quick click on the welcome's accept button never showed the board (see {shot}):\n{game.Output}");
+        // The first game opens its input a moment after the board is built, and takes the middle column only.
+        Thread.Sleep(1500);
+        QuickClick(screen, screen.OnScreen(GameScreen.Cell(2, 0)));
+        WaitFor(screen, shot, s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
+            $"a quick click on the middle column dropped no tile there (see {shot}):\n{game.Output}");
+        game.Terminate();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
+        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
+        passed = true;
+    }
+
+    private void QuickClick(GameScreen screen, (int X, int Y) at)
+    {
+        screen.MoveTo(at);
+        Thread.Sleep(150);
+        Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "click", "1");
     }
 
     /// <summary>A real key press and release; X sends it to the window under the pointer.</summary>
