@@ -5,8 +5,9 @@ namespace Vorkana.Desktop;
 /// <summary>
 /// Whether a window can be opened at all. Raylib's InitWindow carries on after GLFW fails and
 /// crashes in its GL set-up, so the display is checked here first, the way GLFW would open it.
-/// The checking connection stays open until the window has its own: an X server (Xvfb, at
-/// least) takes a few dozen milliseconds to accept a client just after one has left.
+/// The checking connection stays open (<see cref="Take"/> hands it on): an X server (Xvfb, at
+/// least) takes a few dozen milliseconds to accept a client just after one has left, and the
+/// window opens right after the check.
 /// </summary>
 public static unsafe class Display
 {
@@ -50,8 +51,15 @@ public static unsafe class Display
         return null;
     }
 
-    /// <summary>Closes the checking connection, once the window has opened (or failed to).</summary>
-    public static void Release()
+    /// <summary>The checking connection, now the caller's to use and close; 0 when there is none.</summary>
+    public static nint Take()
+    {
+        var connection = held;
+        held = 0;
+        return connection;
+    }
+
+    private static void Release()
     {
         if (held != 0)
         {

@@ -131,7 +131,7 @@ public sealed class GameWindow
         var last = Stopwatch.GetTimestamp();
         var shown = false;
         var clicks = new ClickLatch();
-        using var rawButtons = RawButtons.Open(log);
+        using var rawButtons = RawButtons.Open(log, Display.Take());
         Raylib.PollInputEvents();
         while (!signals.Requested && !Raylib.WindowShouldClose())
         {

@@ -29,7 +29,8 @@ public sealed unsafe class RawButtons : IDisposable
         this.api = api;
     }
 
-    public static RawButtons? Open(Log log)
+    /// <param name="connection">An open connection to the display to use (and close), else 0 to open one.</param>
+    public static RawButtons? Open(Log log, nint connection)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
@@ -40,7 +41,9 @@ public sealed unsafe class RawButtons : IDisposable
             log.Info("quick clicks are read from raylib alone (libXi.so.6 is missing)");
             return null;
         }
-        var display = api.OpenDisplay(null);
+        // A connection of its own only as a last resort: opening one just after another client
+        // left makes the X server wait a while.
+        var display = connection != 0 ? connection : api.OpenDisplay(null);
         if (display == 0)
         {
             return null;

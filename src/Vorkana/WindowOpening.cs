@@ -78,8 +78,6 @@ public sealed unsafe class WindowOpening
                 opened = glx!.MakeCurrent(display, drawable, context) != 0;
             }
         }
-        // The window has its own connection now; the check's may go.
-        Display.Release();
         return opened && Raylib.IsWindowReady();
     }
 
