@@ -152,21 +152,16 @@ public static class Crash
     /// <summary>Builds the desktop game in Release and returns its dll, or null with a message.</summary>
     private static string? BuildGame()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Vorkana.slnx")))
-        {
-            root = root.Parent;
-        }
-        if (root is null)
+        if (Repository.Find() is not { } repo)
         {
             Console.Error.WriteLine("run the crash drill from the repository (Vorkana.slnx not found above the bench)");
             return null;
         }
-        var project = Path.Combine(root.FullName, "src", "Vorkana", "Vorkana.csproj");
+        var project = Path.Combine(repo, "src", "Vorkana", "Vorkana.csproj");
         using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "--nologo", "-v", "q", project]) { RedirectStandardOutput = true })!;
         var output = build.StandardOutput.ReadToEnd();
         build.WaitForExit();
-        var dll = Path.Combine(root.FullName, "src", "Vorkana", "bin", "Release", "net10.0", "Vorkana.dll");
+        var dll = Path.Combine(repo, "src", "Vorkana", "bin", "Release", "net10.0", "Vorkana.dll");
         if (build.ExitCode != 0 || !File.Exists(dll))
         {
             Console.Error.WriteLine($"building the game failed:\n{output}");

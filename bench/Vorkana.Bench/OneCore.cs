@@ -74,7 +74,7 @@ public static class OneCore
             return 2;
         }
 
-        if (FindRepo() is not { } repo)
+        if (Repository.Find() is not { } repo)
         {
             Console.Error.WriteLine("onecore: the repository (src/Vorkana) was not found above the bench");
             return 2;
@@ -150,18 +150,6 @@ public static class OneCore
             }
         }
         return cpu;
-    }
-
-    private static string? FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "src", "Vorkana", "Vorkana.csproj")))
-            {
-                return d.FullName;
-            }
-        }
-        return null;
     }
 
     private static TimeSpan Timed(string file, string[] args, out string output, out string errors, out int code)

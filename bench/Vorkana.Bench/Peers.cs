@@ -62,7 +62,7 @@ public static class Peers
             Console.Error.WriteLine("peers: the side-by-side figures are measured on Linux, under Xvfb");
             return 2;
         }
-        if (FindRepo() is not { } repo)
+        if (Repository.Find() is not { } repo)
         {
             Console.Error.WriteLine("peers: run it from the repository (Vorkana.slnx not found above the bench)");
             return 2;
@@ -150,18 +150,6 @@ public static class Peers
     {
         var sorted = values.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-    }
-
-    private static string? FindRepo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Vorkana.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        return null;
     }
 
     /// <summary>The program a build makes: the managed assembly, or the native executable (bin/Release/native).</summary>

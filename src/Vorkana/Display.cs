@@ -12,7 +12,6 @@ namespace Vorkana.Desktop;
 public static unsafe class Display
 {
     private static nint held;
-    private static delegate* unmanaged<nint, int> closeDisplay;
 
     /// <summary>Null when a window can open, else the reason it can't.</summary>
     public static string? Missing(Func<string, string?> env)
@@ -31,7 +30,7 @@ public static unsafe class Display
         return Unreachable(x);
     }
 
-    /// <summary>Opens and closes a connection to the X display named by DISPLAY.</summary>
+    /// <summary>Opens a connection to the X display named by DISPLAY, kept for <see cref="Take"/>.</summary>
     private static string? Unreachable(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
@@ -39,15 +38,12 @@ public static unsafe class Display
             return "the X11 client library (libX11.so.6) is not installed";
         }
         var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
-        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
         var connection = open(null);
         if (connection == 0)
         {
             return $"cannot connect to the X display '{display}'";
         }
-        Release();
         held = connection;
-        closeDisplay = close;
         return null;
     }
 
@@ -57,14 +53,5 @@ public static unsafe class Display
         var connection = held;
         held = 0;
         return connection;
-    }
-
-    private static void Release()
-    {
-        if (held != 0)
-        {
-            closeDisplay(held);
-            held = 0;
-        }
     }
 }
