@@ -5,7 +5,10 @@ namespace Vorkana.Tests.Window;
 /// <summary>
 /// The native build plays the same game as the managed one: trimming keeps every type the
 /// layouts name, and the files read and written by generated code are the same files.
+/// Run with the window tests, one after another: publishing takes every processor for a while,
+/// and a window test beside it could miss its timings.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class NativeBuildTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
