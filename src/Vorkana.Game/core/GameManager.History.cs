@@ -72,6 +72,7 @@ public sealed partial class GameManager
     {
         StopSequences();
         Settling = false;
+        ForgetCursor();
         foreach (var s in Board.THIS.squares)
         {
             if (s.item is { } item)

@@ -100,6 +100,22 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>A new or resumed board starts with no cursor, highlight or preview of the one before, aiming at the middle.</summary>
+    private void ForgetCursor()
+    {
+        CursorShown = false;
+        SetRing(null);
+        if (selectedCol != -1)
+        {
+            Board.THIS.UnselectCol(selectedCol, false);
+            selectedCol = -1;
+        }
+        // The preview belongs to the board, which outlives its games.
+        Board.THIS.Owner.Child("Item")?.SetActive(false);
+        cursorCol = 2;
+        cursorRow = 0;
+    }
+
     /// <summary>Every frame: the cursor shows while the board takes keys and hides while it doesn't.</summary>
     private void KeepCursor()
     {

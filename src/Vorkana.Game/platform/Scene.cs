@@ -228,7 +228,11 @@ public sealed class Scene
         return true;
     }
 
-    /// <summary>Would a tap at the centre of <paramref name="target"/> click its button now?</summary>
+    /// <summary>
+    /// Would a tap at the centre of <paramref name="target"/> click its button now? Only a button on
+    /// screen counts: its centre on the canvas, and still there once the slides it rides have ended
+    /// (a bar that is sliding away is gone already).
+    /// </summary>
     public bool CanPress(SceneObject? target)
     {
         var button = target?.GetComponent<UiButton>();
@@ -237,7 +241,29 @@ public sealed class Scene
             return false;
         }
         var p = target.Position;
-        return ButtonAt(new Vector2(p.X, p.Y)) == button;
+        var now = new Vector2(p.X, p.Y);
+        if (!OnCanvas(now) || !OnCanvas(now + SlideLeft(target)))
+        {
+            return false;
+        }
+        return ButtonAt(now) == button;
+    }
+
+    private static bool OnCanvas(Vector2 p) => MathF.Abs(p.X) <= CanvasWidth / 2 && MathF.Abs(p.Y) <= CanvasHeight / 2;
+
+    /// <summary>How far the running slides of an object and its parents still carry it, in canvas units.</summary>
+    private Vector2 SlideLeft(SceneObject target)
+    {
+        var left = Vector2.Zero;
+        for (var o = target; o.Parent is { } parent; o = parent)
+        {
+            if (Tweens.LocalMoveEnd(o) is { } end)
+            {
+                var d = end - o.LocalPosition;
+                left += Vector2.TransformNormal(new Vector2(d.X, d.Y), parent.WorldMatrix);
+            }
+        }
+        return left;
     }
 
     /// <summary>True when the pointer is over an interface object that takes it (the board then ignores it).</summary>

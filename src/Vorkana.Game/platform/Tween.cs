@@ -11,6 +11,9 @@ public abstract class Tween
     internal float elapsed;
     internal float delay;
     internal bool begun;
+
+    /// <summary>For a move of a local position, where it ends: a slide's destination.</summary>
+    internal System.Numerics.Vector3? localEnd;
     private Action? onUpdate;
     private Action? onComplete;
 

@@ -22,8 +22,27 @@ public sealed class TweenRunner
     public Tween MoveY(SceneObject o, float y, float duration) =>
         Add(o, duration, new ValueTween<float>(() => o.Position.Y, v => o.Position = o.Position with { Y = v }, y, F));
 
-    public Tween LocalMove(SceneObject o, Vector3 to, float duration) =>
-        Add(o, duration, new ValueTween<Vector3>(() => o.LocalPosition, v => o.LocalPosition = v, to, V3));
+    public Tween LocalMove(SceneObject o, Vector3 to, float duration)
+    {
+        var t = Add(o, duration, new ValueTween<Vector3>(() => o.LocalPosition, v => o.LocalPosition = v, to, V3));
+        t.localEnd = to;
+        return t;
+    }
+
+    /// <summary>Where the running local moves of <paramref name="o"/> leave it (the newest is applied last), or null when none runs.</summary>
+    public Vector3? LocalMoveEnd(SceneObject o)
+    {
+        Vector3? end = null;
+        for (var i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.Active && t.localEnd is { } to && t.target == o)
+            {
+                end = to;
+            }
+        }
+        return end;
+    }
 
     public Tween Scale(SceneObject o, Vector3 to, float duration) =>
         Add(o, duration, new ValueTween<Vector3>(() => o.LocalScale, v => o.LocalScale = v, to, V3));

@@ -193,8 +193,13 @@ public sealed partial class UIManager
         }
     }
 
+    /// <summary>
+    /// Slides a panel, replacing any slide it is in: an earlier slide out must not hide it once
+    /// a newer one brings it back, and two slides must not pull it both ways.
+    /// </summary>
     private void MoveX(SceneObject panel, float x, bool hideWhenDone)
     {
+        Scene.Tweens.Kill(panel);
         var tween = Scene.Tweens.LocalMove(panel, panel.LocalPosition with { X = x }, Slide);
         if (hideWhenDone)
         {
