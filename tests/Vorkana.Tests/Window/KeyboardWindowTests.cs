@@ -129,6 +129,69 @@ public sealed partial class KeyboardWindowTests : IDisposable
         passed = true;
     }
 
+    [Fact]
+    public void Enter_then_escape_typed_fast_at_the_menu_leaves_a_menu_that_plays()
+    {
+        // A returning player with a game to continue: Enter puts it in play at once, so Escape can take it home again.
+        PrepareSavedGame();
+        var playFace = GameScreen.ParseHex("#2fa86b");
+        var play = new Vector2(-260, -400);
+        using var game = GameProcess.Start(Build.Managed, x.Display, "--seed", "1", "--data-dir", DataDir);
+        var screen = GameScreen.WaitFor(x.Display, game, Patience);
+        var shot = Path.Combine(work, "quick.png");
+        bool Menu(string s) => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(play)), playFace);
+        // Only the saved tile at the bottom left: these cells are empty on the board, and no cell shows on the menu.
+        bool Board(string s) => new[] { (1, 0), (4, 0), (1, 5), (4, 6) }.All(c => GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, c.Item1, c.Item2)), empty));
+        WaitFor(screen, shot, s => Menu(s) && !Board(s), $"the menu never came in (see {shot}):\n{game.Output}");
+        // Keys go to the window under the pointer; it rests on a corner clear of every control.
+        screen.MoveTo(screen.CanvasOnScreen(new Vector2(-520, 940)));
+
+        // Escape lands at different frames of the menu's slide out and the game screen's slide in.
+        foreach (var delay in new[] { 70, 100, 115, 130, 150 })
+        {
+            Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", Str(delay), "Return", "Escape");
+            // Escape reaches home only once its button is in: if it came too early the board stays, and a
+            // later Escape (which does nothing on the menu) takes it home. Either way the menu must come.
+            Waits.Until(() =>
+            {
+                screen.Shoot(shot);
+                if (Board(shot) && !Menu(shot))
+                {
+                    Key("Escape");
+                }
+                return Menu(shot) && !Board(shot);
+            }, Patience, $"Enter and Escape {delay} ms apart left no menu (see {shot}):\n{game.Output}");
+            // The menu takes the next key.
+            Key("Return");
+            WaitFor(screen, shot, s => Board(s) && !Menu(s), $"after Enter and Escape {delay} ms apart the menu's Enter never showed the board (see {shot}):\n{game.Output}");
+            Waits.Until(() =>
+            {
+                Key("Escape");
+                screen.Shoot(shot);
+                return Menu(shot) && !Board(shot);
+            }, Patience, $"Escape on the board never brought the menu back (see {shot}):\n{game.Output}");
+        }
+        game.Terminate();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
+        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
+        passed = true;
+    }
+
+    /// <summary>A save past the guide with one tile on a board in progress, and today's bonus already taken.</summary>
+    private void PrepareSavedGame()
+    {
+        Directory.CreateDirectory(DataDir);
+        var snapshot = new Game.Progress.Snapshot { first = 1, second = 2, min = 1, max = 6, score = 20, level = 5 };
+        for (var i = 0; i < 35; i++)
+        {
+            snapshot.data.Add(new Game.Progress.SquareData(i / 7, i % 7, i == 0 ? 5 : 0));
+        }
+        var data = new Game.Progress.Data { coins = 500, level = 10, highScore = 50, snapshot = snapshot, backgrounds = [0], background = 0 };
+        File.WriteAllBytes(Path.Combine(DataDir, Game.Progress.SaveFile.FileName), Game.Progress.SaveFile.Write(data));
+        var today = Str((int)DateTime.Now.DayOfWeek);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), $$$"""{"ints": {"sfx": 1, "music": 1, "bonus_day": {{{today}}}}, "texts": {"lang": "en"}}""");
+    }
+
     private void QuickClick(GameScreen screen, (int X, int Y) at)
     {
         screen.MoveTo(at);
