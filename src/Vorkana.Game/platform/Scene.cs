@@ -216,7 +216,8 @@ public sealed class Scene
 
     /// <summary>
     /// Clicks the button on <paramref name="target"/> when a tap at its centre would reach it now:
-    /// shown, enabled, not greyed and not covered by a window. Keys press buttons through this.
+    /// shown, on screen and not sliding off it, enabled, not greyed and not covered by a window.
+    /// Keys press buttons through this.
     /// </summary>
     public bool Press(SceneObject? target)
     {
