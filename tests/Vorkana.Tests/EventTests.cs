@@ -199,36 +199,87 @@ public sealed class EventTests : IDisposable
         }
     }
 
+    /// <summary>Runs frames and counts the times the permission question comes up; it must never come up outside the menu.</summary>
+    private static int QuestionsOver(TestGame g, float seconds)
+    {
+        var prompt = g.UI.GetPopUp("Notifications")!;
+        var opened = 0;
+        for (var i = 0; i < (int)(seconds * 60); i++)
+        {
+            var before = prompt.ActiveSelf;
+            g.Step();
+            if (prompt.ActiveSelf && !before)
+            {
+                opened++;
+                Assert.Equal(State.MENU, g.UI.state);
+                Assert.Equal(0f, g.UI.menu.LocalPosition.X);
+                Assert.Equal(["Notifications"], g.UI.openedPopups.Select(p => p.Name));
+            }
+        }
+        return opened;
+    }
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Permission_is_asked_once_and_the_answer_holds_from_the_next_run_on(bool allow)
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_permission_question_waits_for_the_menu_at_rest_and_is_put_once(bool allow, bool invitedToFollow)
     {
         using (var g = new TestGame(bestLevel: 5, dataDir: dir))
         {
+            // Sent away while a drop is still settling: the question is due, but not over the board.
+            g.Tap(2);
+            Assert.True(g.Game.Settling);
             g.Host.Pause(true);
-            Assert.True(g.UI.IsShowing("Notifications"));
+            Assert.False(g.UI.IsShowing("Notifications"));
             g.Host.Pause(false);
-            // Sent away again before answering: the question is not put twice.
+            Assert.Equal(0, QuestionsOver(g, 2f));
+            Assert.False(g.Game.Settling);
             g.Host.Pause(true);
             g.Host.Pause(false);
+            Assert.Equal(0, QuestionsOver(g, 0.5f));
+            Assert.Empty(g.Host.Notifications.Scheduled);
+
+            // Home: the question comes once the menu has slid in, or once the follow invitation has gone.
+            if (invitedToFollow)
+            {
+                g.Data.Prefs.SetInt("game_play_exit", 5);
+                g.UI.Exit();
+                Assert.Equal(0, QuestionsOver(g, 1f));
+                Assert.True(g.UI.IsShowing("Follow"));
+                g.UI.ClosePopup("Follow");
+            }
+            else
+            {
+                g.UI.Exit();
+            }
+            Assert.Equal(1, QuestionsOver(g, 1f));
+
+            // Sent away again before answering: still one question.
+            g.Host.Pause(true);
+            g.Host.Pause(false);
+            Assert.Equal(0, QuestionsOver(g, 0.5f));
             Assert.Single(g.UI.openedPopups, p => p.Name == "Notifications");
 
             g.Scene.Actions.Invoke(allow ? "Reminders.Answer true" : "Reminders.Answer false");
-            g.Host.Run(0.3f);
+            Assert.Equal(0, QuestionsOver(g, 0.5f));
             Assert.False(g.UI.IsShowing("Notifications"));
-            Assert.False(g.Game.dragBlocked);
-            // The run that asked schedules nothing, whatever the answer.
+            g.UI.Play();
+            g.Host.Run(0.5f);
             g.Host.Pause(true);
-            Assert.False(g.UI.IsShowing("Notifications"));
-            Assert.Empty(g.Host.Notifications.Scheduled);
+            // Asked in the menu, answered before leaving: this pause already follows the answer.
+            Assert.Equal(allow ? 2 : 0, g.Host.Notifications.Scheduled.Count);
+            g.Host.Pause(false);
+            g.UI.Exit();
+            Assert.Equal(0, QuestionsOver(g, 1f));
             g.Host.Quit();
         }
         using (var g = new TestGame(bestLevel: 5, dataDir: dir))
         {
             g.Host.Pause(true);
-            Assert.False(g.UI.IsShowing("Notifications"));
             Assert.Equal(allow ? 2 : 0, g.Host.Notifications.Scheduled.Count);
+            g.Host.Pause(false);
+            g.UI.Exit();
+            Assert.Equal(0, QuestionsOver(g, 1f));
         }
     }
 
