@@ -188,6 +188,41 @@ public sealed class EventTests : IDisposable
         Assert.InRange(stored[1].Due, before.AddSeconds(259200), after.AddSeconds(259200));
     }
 
+    /// <summary>
+    /// The same body goes out after one day and after three, so it may count what is left to find
+    /// but must not tell how long the board has waited. Words for spans of time, as word beginnings.
+    /// </summary>
+    [Theory]
+    [InlineData("en", "day hour week")]
+    [InlineData("es", "día dia hora semana")]
+    [InlineData("fr", "jour heure semaine")]
+    [InlineData("de", "tag stund woche")]
+    [InlineData("it", "giorn settiman ore")]
+    [InlineData("pt", "dia hora semana")]
+    public void Every_language_s_reminders_count_the_elements_left_and_claim_no_time_away(string lang, string timeWords)
+    {
+        Allowed();
+        using var g = new TestGame(bestLevel: 110, play: false, dataDir: dir);
+        g.Data.SetLang(lang);
+        var before = DateTime.UtcNow;
+        g.Host.Pause(true);
+        var after = DateTime.UtcNow;
+        var stored = Stored();
+        Assert.Equal(["notif-id-1", "notif-id-2"], stored.Select(n => n.Identifier));
+        Assert.InRange(stored[0].Due, before.AddDays(1), after.AddDays(1));
+        Assert.InRange(stored[1].Due, before.AddDays(3), after.AddDays(3));
+        foreach (var n in stored)
+        {
+            Assert.Equal(g.Data.Lang("_notifications_title"), n.Title);
+            Assert.EndsWith(Symbols, n.Body, StringComparison.Ordinal);
+            // 118 - 110 elements are left, and that is the only number said.
+            Assert.Equal("8", string.Concat(n.Body.Where(char.IsAsciiDigit)));
+            var words = n.Body.Split([' ', ',', '.', '!', '¡', '?'], StringSplitOptions.RemoveEmptyEntries).Select(w => w.ToLowerInvariant());
+            var claims = words.Where(w => timeWords.Split(' ').Any(t => w.StartsWith(t, StringComparison.Ordinal))).ToList();
+            Assert.True(claims.Count == 0, $"{lang}: '{n.Body}' tells a time away ({string.Join(", ", claims)})");
+        }
+    }
+
     [Fact]
     public void Every_language_says_the_number_of_elements_left_where_its_one_3_stands()
     {

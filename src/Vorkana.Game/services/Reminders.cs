@@ -14,8 +14,11 @@ public sealed class Reminders
     /// <summary>Past this best element there is too little left to discover for a reminder to promise.</summary>
     public const int LastLevelReminded = 116;
 
-    /// <summary>The body's text; every "3" in it stands for the number of elements still to discover.</summary>
-    public const string BodyKey = "_notifications_left";
+    /// <summary>
+    /// The body's text; every "3" in it stands for the number of elements still to discover, which
+    /// stays true however long the reminder waits (the same text goes out after one day and after three).
+    /// </summary>
+    public const string BodyKey = "_notifications_content";
 
     public const string TitleKey = "_notifications_title";
 
