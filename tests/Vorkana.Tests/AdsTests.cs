@@ -296,6 +296,29 @@ public class AdsTests
     }
 
     [Fact]
+    public void The_banner_takes_each_new_language_at_once()
+    {
+        using var g = new TestGame(bestLevel: 5);
+        g.Host.Run(2.1f);
+        var text = g.Scene.Find("/Canvas/UI/Ads/Banner/Text")!.GetComponent<TextLabel>()!;
+        Assert.True(Ads.BannerShown);
+        var keys = new[] { "_ad_banner_1", "_ad_banner_2", "_ad_banner_3" };
+        var line = keys.Single(k => g.Data.Lang(k) == text.Text);
+
+        // The in-game settings' language button, pressed as a player would, with the banner in view.
+        g.UI.OpenPopup("PlaySettings");
+        g.Host.Run(0.3f);
+        var button = g.UI.GetPopUp("PlaySettings")!.Find("Lang/Button")!;
+        foreach (var lang in new[] { "es", "fr", "de", "it", "pt", "en" })
+        {
+            Press(g, button);
+            Assert.Equal(lang, g.Data.GetLang());
+            Assert.True(Ads.BannerShown);
+            Assert.Equal(g.Data.langs.Single(t => t.code == lang).Find(line), text.Text);
+        }
+    }
+
+    [Fact]
     public void The_banner_shows_only_in_a_game_and_leaving_the_game_hides_it()
     {
         using var g = new TestGame(bestLevel: 5, play: false);

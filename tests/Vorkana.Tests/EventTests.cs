@@ -188,6 +188,41 @@ public sealed class EventTests : IDisposable
         Assert.InRange(stored[1].Due, before.AddSeconds(259200), after.AddSeconds(259200));
     }
 
+    /// <summary>
+    /// The same body goes out after one day and after three, so it may count what is left to find
+    /// but must not tell how long the board has waited. Words for spans of time, as word beginnings.
+    /// </summary>
+    [Theory]
+    [InlineData("en", "day hour week")]
+    [InlineData("es", "día dia hora semana")]
+    [InlineData("fr", "jour heure semaine")]
+    [InlineData("de", "tag stund woche")]
+    [InlineData("it", "giorn settiman ore")]
+    [InlineData("pt", "dia hora semana")]
+    public void Every_language_s_reminders_count_the_elements_left_and_claim_no_time_away(string lang, string timeWords)
+    {
+        Allowed();
+        using var g = new TestGame(bestLevel: 110, play: false, dataDir: dir);
+        g.Data.SetLang(lang);
+        var before = DateTime.UtcNow;
+        g.Host.Pause(true);
+        var after = DateTime.UtcNow;
+        var stored = Stored();
+        Assert.Equal(["notif-id-1", "notif-id-2"], stored.Select(n => n.Identifier));
+        Assert.InRange(stored[0].Due, before.AddDays(1), after.AddDays(1));
+        Assert.InRange(stored[1].Due, before.AddDays(3), after.AddDays(3));
+        foreach (var n in stored)
+        {
+            Assert.Equal(g.Data.Lang("_notifications_title"), n.Title);
+            Assert.EndsWith(Symbols, n.Body, StringComparison.Ordinal);
+            // 118 - 110 elements are left, and that is the only number said.
+            Assert.Equal("8", string.Concat(n.Body.Where(char.IsAsciiDigit)));
+            var words = n.Body.Split([' ', ',', '.', '!', '¡', '?'], StringSplitOptions.RemoveEmptyEntries).Select(w => w.ToLowerInvariant());
+            var claims = words.Where(w => timeWords.Split(' ').Any(t => w.StartsWith(t, StringComparison.Ordinal))).ToList();
+            Assert.True(claims.Count == 0, $"{lang}: '{n.Body}' tells a time away ({string.Join(", ", claims)})");
+        }
+    }
+
     [Fact]
     public void Every_language_says_the_number_of_elements_left_where_its_one_3_stands()
     {
@@ -199,36 +234,87 @@ public sealed class EventTests : IDisposable
         }
     }
 
+    /// <summary>Runs frames and counts the times the permission question comes up; it must never come up outside the menu.</summary>
+    private static int QuestionsOver(TestGame g, float seconds)
+    {
+        var prompt = g.UI.GetPopUp("Notifications")!;
+        var opened = 0;
+        for (var i = 0; i < (int)(seconds * 60); i++)
+        {
+            var before = prompt.ActiveSelf;
+            g.Step();
+            if (prompt.ActiveSelf && !before)
+            {
+                opened++;
+                Assert.Equal(State.MENU, g.UI.state);
+                Assert.Equal(0f, g.UI.menu.LocalPosition.X);
+                Assert.Equal(["Notifications"], g.UI.openedPopups.Select(p => p.Name));
+            }
+        }
+        return opened;
+    }
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Permission_is_asked_once_and_the_answer_holds_from_the_next_run_on(bool allow)
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_permission_question_waits_for_the_menu_at_rest_and_is_put_once(bool allow, bool invitedToFollow)
     {
         using (var g = new TestGame(bestLevel: 5, dataDir: dir))
         {
+            // Sent away while a drop is still settling: the question is due, but not over the board.
+            g.Tap(2);
+            Assert.True(g.Game.Settling);
             g.Host.Pause(true);
-            Assert.True(g.UI.IsShowing("Notifications"));
+            Assert.False(g.UI.IsShowing("Notifications"));
             g.Host.Pause(false);
-            // Sent away again before answering: the question is not put twice.
+            Assert.Equal(0, QuestionsOver(g, 2f));
+            Assert.False(g.Game.Settling);
             g.Host.Pause(true);
             g.Host.Pause(false);
+            Assert.Equal(0, QuestionsOver(g, 0.5f));
+            Assert.Empty(g.Host.Notifications.Scheduled);
+
+            // Home: the question comes once the menu has slid in, or once the follow invitation has gone.
+            if (invitedToFollow)
+            {
+                g.Data.Prefs.SetInt("game_play_exit", 5);
+                g.UI.Exit();
+                Assert.Equal(0, QuestionsOver(g, 1f));
+                Assert.True(g.UI.IsShowing("Follow"));
+                g.UI.ClosePopup("Follow");
+            }
+            else
+            {
+                g.UI.Exit();
+            }
+            Assert.Equal(1, QuestionsOver(g, 1f));
+
+            // Sent away again before answering: still one question.
+            g.Host.Pause(true);
+            g.Host.Pause(false);
+            Assert.Equal(0, QuestionsOver(g, 0.5f));
             Assert.Single(g.UI.openedPopups, p => p.Name == "Notifications");
 
             g.Scene.Actions.Invoke(allow ? "Reminders.Answer true" : "Reminders.Answer false");
-            g.Host.Run(0.3f);
+            Assert.Equal(0, QuestionsOver(g, 0.5f));
             Assert.False(g.UI.IsShowing("Notifications"));
-            Assert.False(g.Game.dragBlocked);
-            // The run that asked schedules nothing, whatever the answer.
+            g.UI.Play();
+            g.Host.Run(0.5f);
             g.Host.Pause(true);
-            Assert.False(g.UI.IsShowing("Notifications"));
-            Assert.Empty(g.Host.Notifications.Scheduled);
+            // Asked in the menu, answered before leaving: this pause already follows the answer.
+            Assert.Equal(allow ? 2 : 0, g.Host.Notifications.Scheduled.Count);
+            g.Host.Pause(false);
+            g.UI.Exit();
+            Assert.Equal(0, QuestionsOver(g, 1f));
             g.Host.Quit();
         }
         using (var g = new TestGame(bestLevel: 5, dataDir: dir))
         {
             g.Host.Pause(true);
-            Assert.False(g.UI.IsShowing("Notifications"));
             Assert.Equal(allow ? 2 : 0, g.Host.Notifications.Scheduled.Count);
+            g.Host.Pause(false);
+            g.UI.Exit();
+            Assert.Equal(0, QuestionsOver(g, 1f));
         }
     }
 

@@ -47,6 +47,21 @@ public class LanguageTests
         Assert.All(g.Data.langs, t => Assert.Contains("3", t.Find("_notifications_content")!));
     }
 
+    /// <summary>House ads and a banner show during play: the first-run text says so and never denies it.</summary>
+    [Theory]
+    [InlineData("en", "ads", "no ads|ad-free|without ads")]
+    [InlineData("es", "anuncios", "sin anuncios|sin publicidad|ningún anuncio")]
+    [InlineData("fr", "publicités", "pas de publicité|sans publicité|aucune publicité")]
+    [InlineData("de", "Werbung", "keine Werbung|ohne Werbung|werbefrei")]
+    [InlineData("it", "annunci", "niente pubblicità|senza pubblicità|nessun annuncio|senza annunci")]
+    [InlineData("pt", "anúncios", "sem anúncios|sem publicidade|nenhum anúncio")]
+    public void The_first_run_text_tells_of_the_ads_and_never_denies_them(string lang, string ads, string denials)
+    {
+        var text = GameContent.Load().Langs.Single(t => t.code == lang).Find("_terms_text")!;
+        Assert.Contains(ads, text, StringComparison.OrdinalIgnoreCase);
+        Assert.All(denials.Split('|'), d => Assert.DoesNotContain(d, text, StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void The_language_button_cycles_all_six_and_every_shown_label_follows()
     {

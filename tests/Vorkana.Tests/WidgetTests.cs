@@ -50,6 +50,43 @@ public class WidgetTests
         Assert.False(g.UI.IsShowing("Restart"));
     }
 
+    /// <summary>The flag and both switches as the popup shows them.</summary>
+    private static (string flag, bool sound, bool music) Shown(SceneObject popup)
+    {
+        var sound = popup.Find("Sound/Button/active")!.ActiveSelf;
+        Assert.NotEqual(sound, popup.Find("Sound/Button/inactive")!.ActiveSelf);
+        var music = popup.Find("Music/Button/active")!.ActiveSelf;
+        Assert.NotEqual(music, popup.Find("Music/Button/inactive")!.ActiveSelf);
+        return (popup.Find("Lang/Button/Flag")!.GetComponent<UiImage>()!.Picture, sound, music);
+    }
+
+    [Theory]
+    [InlineData("PlaySettings", "Lang/Button")]
+    [InlineData("PlaySettings", "Sound/Button")]
+    [InlineData("PlaySettings", "Music/Button")]
+    [InlineData("Settings", "Lang/Button")]
+    [InlineData("Settings", "Sound/Button")]
+    [InlineData("Settings", "Music/Button")]
+    public void A_settings_popup_shows_what_its_own_buttons_change_at_once(string name, string button)
+    {
+        using var g = new TestGame(bestLevel: 5, play: name == "PlaySettings");
+        g.UI.OpenPopup(name);
+        g.Host.Run(0.3f);
+        var popup = g.UI.GetPopUp(name)!;
+        var target = popup.Find(button)!;
+        var at = new Vector2(target.Position.X, target.Position.Y);
+        var before = Shown(popup);
+        for (var press = 1; press <= 2; press++)
+        {
+            g.Hold(at);
+            g.Release(at);
+            var now = (g.Data.GetLang(), g.Data.GetSoundState(), g.Data.GetMusicState());
+            Assert.NotEqual(before, now);
+            Assert.Equal(now, Shown(popup));
+            before = now;
+        }
+    }
+
     [Fact]
     public void Both_settings_popups_show_the_flag_and_switches_when_they_open()
     {

@@ -28,6 +28,9 @@ public sealed class EventManager : Behaviour
     // last run left scheduled.
     protected internal override void OnEnable() => Reminders.Of(Scene).OnEnabled();
 
+    // The reminders' permission question waits for a calm moment in the menu.
+    protected internal override void Update() => Reminders.Of(Scene).AskWhenCalm();
+
     private static PreferenceStore Prefs => DataManager.THIS.Prefs;
 
     /// <summary>Today's day of the week, 0 = Sunday.</summary>

@@ -9,7 +9,8 @@ namespace Vorkana.Game.Services;
 public sealed class HouseAd : Behaviour
 {
     public SceneObject banner = null!;
-    public TextLabel bannerText = null!;
+    /// <summary>The banner's line; a language label, so a language switch rewrites the line on show.</summary>
+    public LangText bannerText = null!;
     /// <summary>Language keys of the banner's lines, shown in turn.</summary>
     public List<string> bannerKeys = [];
     public SceneObject video = null!;
@@ -37,7 +38,8 @@ public sealed class HouseAd : Behaviour
     {
         if (!banner.ActiveSelf && bannerKeys.Count > 0)
         {
-            bannerText.Text = DataManager.THIS.Lang(bannerKeys[nextBanner++ % bannerKeys.Count]);
+            bannerText.key = bannerKeys[nextBanner++ % bannerKeys.Count];
+            bannerText.Refresh();
         }
         // Over whatever later content added to the canvas.
         Owner.SetAsLastSibling();

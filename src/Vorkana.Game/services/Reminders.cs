@@ -14,8 +14,11 @@ public sealed class Reminders
     /// <summary>Past this best element there is too little left to discover for a reminder to promise.</summary>
     public const int LastLevelReminded = 116;
 
-    /// <summary>The body's text; every "3" in it stands for the number of elements still to discover.</summary>
-    public const string BodyKey = "_notifications_left";
+    /// <summary>
+    /// The body's text; every "3" in it stands for the number of elements still to discover, which
+    /// stays true however long the reminder waits (the same text goes out after one day and after three).
+    /// </summary>
+    public const string BodyKey = "_notifications_content";
 
     public const string TitleKey = "_notifications_title";
 
@@ -30,6 +33,7 @@ public sealed class Reminders
 
     private readonly Scene scene;
     private bool asked;
+    private bool askDue;
 
     private Reminders(Scene scene)
     {
@@ -37,7 +41,7 @@ public sealed class Reminders
         scene.Actions.Register("Reminders.Answer", s => Answer(s == "true"));
     }
 
-    /// <summary>The permission as read when the game started; the run goes by it even after the player answers.</summary>
+    /// <summary>The permission as read when the game started, and as the player last answered the question.</summary>
     public NotificationPermission notificationSettings;
 
     private INotificationService Service => scene.Services.Get<INotificationService>();
@@ -61,7 +65,11 @@ public sealed class Reminders
         CancelNotifications();
     }
 
-    /// <summary>Asks for permission if it was never asked, and schedules both reminders when it was granted.</summary>
+    /// <summary>
+    /// Schedules both reminders when permission was granted. Never asked yet: the question waits for
+    /// a calm moment in the menu (<see cref="AskWhenCalm"/>), never over a game in play, and this
+    /// pause schedules nothing; once the player allows, the next pause does.
+    /// </summary>
     public void CreateNotifications()
     {
         var data = DataManager.THIS;
@@ -70,11 +78,10 @@ public sealed class Reminders
         {
             return;
         }
-        if (notificationSettings == NotificationPermission.NotDetermined)
+        if (notificationSettings == NotificationPermission.NotDetermined && !asked)
         {
-            AskPermission();
+            askDue = true;
         }
-        // The permission read at start-up decides: a run that asks schedules nothing.
         if (notificationSettings != NotificationPermission.Authorized)
         {
             return;
@@ -96,21 +103,39 @@ public sealed class Reminders
     public static string Body(string text, int bestLevel) =>
         text.Replace("3", (Item.MaxLevel - bestLevel).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + Symbols;
 
-    /// <summary>The in-game question stands in for the system's dialog; it is put once per run, and never again once answered.</summary>
-    private void AskPermission()
+    /// <summary>
+    /// Every frame: puts the question, once per run, at the first calm moment after a pause made it
+    /// due. Calm is the menu at rest with the player here: no popup open or fading, no panel sliding.
+    /// The in-game question stands in for the system's dialog and is never put again once answered.
+    /// </summary>
+    public void AskWhenCalm()
     {
+        if (!askDue)
+        {
+            return;
+        }
         if (asked || Service.Permission != NotificationPermission.NotDetermined)
         {
+            askDue = false;
             return;
         }
         var ui = UIManager.THIS;
-        if (ui.GetPopUp(PromptPopup) is null)
+        if (scene.Paused || !CalmMenu(ui) || ui.GetPopUp(PromptPopup) is null)
         {
             return;
         }
+        askDue = false;
         asked = true;
         ui.OpenPopup(PromptPopup);
     }
+
+    private bool CalmMenu(UIManager ui) =>
+        ui.state == State.MENU
+        && ui.openedPopups.Count == 0
+        && !ui.popUpBG.ActiveSelf
+        && ui.Owner.Child("Fade") is not { ActiveSelf: true }
+        && ui.menu.ActiveInHierarchy
+        && !scene.Tweens.IsTweening(ui.menu);
 
     /// <summary>The prompt's buttons: allow, or not now.</summary>
     public void Answer(bool allowed)
@@ -121,6 +146,8 @@ public sealed class Reminders
             return;
         }
         Service.SetPermission(allowed);
+        // The question was put in the menu, not on the way out: the next pause may already schedule.
+        notificationSettings = Service.Permission;
         ui.ClosePopup(PromptPopup);
     }
 }

@@ -2,12 +2,18 @@ namespace Vorkana.Game.UI;
 
 public sealed partial class UIManager
 {
-    /// <summary>After a language switch: the flag, and every switched-on label, hidden parents or not.</summary>
+    /// <summary>The menu's settings and the game's: both show the flag and switches, and either can be open when a setting changes.</summary>
+    private static readonly string[] SettingsPopups = ["Settings", "PlaySettings"];
+
+    /// <summary>After a language switch: the flags, and every switched-on label, hidden parents or not.</summary>
     public void UpdateLang()
     {
-        if (GetPopUp("Settings")?.Find("Lang/Button/Flag")?.GetComponent<UiImage>() is { } flag)
+        foreach (var name in SettingsPopups)
         {
-            flag.Picture = DataManager.THIS.GetLang();
+            if (GetPopUp(name)?.Find("Lang/Button/Flag")?.GetComponent<UiImage>() is { } flag)
+            {
+                flag.Picture = DataManager.THIS.GetLang();
+            }
         }
         Refresh(Scene.Canvas);
         Refresh(Scene.World);
@@ -31,9 +37,12 @@ public sealed partial class UIManager
 
     private void ShowSettingsSwitch(string row, bool on)
     {
-        if (GetPopUp("Settings") is { } settings)
+        foreach (var name in SettingsPopups)
         {
-            ShowSwitch(settings, row, on);
+            if (GetPopUp(name) is { } settings)
+            {
+                ShowSwitch(settings, row, on);
+            }
         }
     }
 }
