@@ -366,6 +366,8 @@ public class ServicesTests
         var buttons = content.Children.Where(c => c.GetComponent<UiButton>() is not null).ToList();
         Assert.NotEmpty(buttons);
         var place = content.LocalPosition;
+        var panel = content.Child("Panel")!;
+        var card = CardEdges(panel);
         var backdrop = g.UI.popUpBG.GetComponent<UiImage>()!;
         var shots = (RecordingScreenshot)g.Scene.Services.Get<IScreenshot>();
 
@@ -373,19 +375,31 @@ public class ServicesTests
         g.Scene.Actions.Invoke("NetworkManager.ShareScreenShot");
         Assert.Equal(1, shots.Pending);
         Assert.All(buttons, b => Assert.False(b.ActiveSelf));
-        Assert.Equal(Vector3.Zero, content.LocalPosition);
         Assert.Equal(new Rgba(0, 0, 0, 0.3f), backdrop.Color);
         g.Step();
         Assert.Equal(new Rgba(0, 0, 0, 0.3f), backdrop.Color);
+        // What the picture catches: the card centred on the screen, ending just under what it still shows.
+        var (top, bottom) = CardEdges(panel);
+        var lowest = content.Children.Where(c => c.ActiveSelf && c != panel && c.GetComponent<UiImage>() is not { Size.X: > 800 })
+            .Min(c => c.Position.Y - (c.GetComponent<UiImage>()?.Size.Y ?? c.GetComponent<TextLabel>()?.Box.Y ?? 0f) * 0.5f * c.WorldScale.Y);
+        Assert.InRange((top + bottom) / 2, -1f, 1f);
+        Assert.InRange(lowest - bottom, 0f, 80f);
 
         shots.Complete(savedTo);
         Assert.All(buttons, b => Assert.True(b.ActiveSelf));
         Assert.Equal(place, content.LocalPosition);
+        Assert.Equal(card, CardEdges(panel));
         Assert.Equal(new Rgba(0, 0, 0, 0.6f), backdrop.Color);
         Assert.Equal("Look how far I got in Vorkana! Neon!  " + Symbols + "\nhttps://vorkana.example/", ((MemoryClipboard)g.Scene.Services.Get<IClipboard>()).Text);
         var said = Text(g.UI.GetPopUp("Shared")!, "Text")!;
         Assert.Equal(savedTo is null ? g.Data.Lang("_shared_picture_failed") : g.Data.Lang("_shared_picture").Replace("{0}", savedTo), said);
         Assert.Contains(("event share", "unlock", 0d), Network.Reports);
+    }
+
+    private static (float Top, float Bottom) CardEdges(SceneObject panel)
+    {
+        var half = panel.GetComponent<UiImage>()!.Size.Y * 0.5f * panel.WorldScale.Y;
+        return (panel.Position.Y + half, panel.Position.Y - half);
     }
 
     [Fact]

@@ -176,18 +176,26 @@ public sealed partial class GameManager
     }
 
     /// <summary>After an unlock from element 13 on, the element twelve below and everything under it leaves.</summary>
-    public void CheckForRemoveTile()
+    public void CheckForRemoveTile() => CheckForRemoveTile(DataManager.THIS.Level);
+
+    /// <summary>The removal that follows the unlock of element <paramref name="unlocked"/>.</summary>
+    public void CheckForRemoveTile(int unlocked)
     {
-        var level = DataManager.THIS.Level;
-        if (level >= 13)
+        if (unlocked >= 13)
         {
-            UIManager.THIS.RemoveTile(level - 12);
+            UIManager.THIS.RemoveTile(unlocked - 12);
         }
     }
 
     public void RemoveTiles() => StartSequence(IRemoveTiles());
 
-    public IEnumerator<Wait> IRemoveTiles()
+    public IEnumerator<Wait> IRemoveTiles() => IRemoveTiles(0);
+
+    /// <summary>
+    /// Removes element <paramref name="upTo"/> and everything under it (0: twelve under the game's
+    /// level). Each unlock removes up to its own element, so two in one turn remove one step each.
+    /// </summary>
+    public IEnumerator<Wait> IRemoveTiles(int upTo)
     {
         // No drop until the merge check after the removal is done, and whatever still moves (a swap
         // chosen just before the unlock) settles first: two merge checks at once would tear the board.
@@ -199,8 +207,8 @@ public sealed partial class GameManager
         dragBlocked = true;
         effects++;
         yield return Wait.Seconds(0.35f);
-        var level = DataManager.THIS.Level;
-        NextTiles.THIS.Upgrade();
+        var level = upTo > 0 ? upTo + 12 : DataManager.THIS.Level;
+        NextTiles.THIS.Upgrade(level);
         foreach (var tile in items.ToArray())
         {
             if (tile.level <= level - 12)

@@ -37,6 +37,14 @@ public sealed partial class GameManager : Behaviour
         Scene.Actions.Register("GameManager.Forward", Forward);
     }
 
+    /// <summary>
+    /// Whether the board takes a tap now. Never while a popup is open, whatever cleared the
+    /// flag meanwhile: a tap on a window's panel is not meant for the tile under it.
+    /// </summary>
+    public bool TakesInput => !dragBlocked && !PopupOpen;
+
+    private static bool PopupOpen => UIManager.THIS.openedPopups.Count > 0;
+
     protected internal override void Update()
     {
         var input = Scene.Input;
@@ -44,11 +52,11 @@ public sealed partial class GameManager : Behaviour
         {
             DropCursor();
         }
-        if (input.Held && !dragBlocked)
+        if (input.Held && TakesInput)
         {
             Track(input.Position);
         }
-        else if (input.Released && !dragBlocked)
+        else if (input.Released && TakesInput)
         {
             Release();
         }
@@ -113,6 +121,11 @@ public sealed partial class GameManager : Behaviour
     /// <summary>A tap on a cell: the chosen booster there, or else a drop into its column.</summary>
     private void TapCell(Square cell)
     {
+        // Keys come here too, past their own checks.
+        if (PopupOpen)
+        {
+            return;
+        }
         switch (DataManager.THIS.booster)
         {
             case BoosterType.SWIPE:
@@ -131,7 +144,8 @@ public sealed partial class GameManager : Behaviour
     public void CreateItem(Square square)
     {
         // Not while a hammer's shrink or a swap still runs: its own merge check would run alongside this one.
-        if (BoardBusy)
+        // Nor under a popup (the number keys drop straight here).
+        if (BoardBusy || PopupOpen)
         {
             return;
         }
@@ -192,7 +206,9 @@ public sealed partial class GameManager : Behaviour
         {
             if (!CheckCombines())
             {
-                dragBlocked = false;
+                // A popup opened during the chain (the store, the settings, the rating prompt) keeps the
+                // board; closing the last one gives it back.
+                dragBlocked = PopupOpen;
                 Settling = false;
                 if (CheckLose())
                 {

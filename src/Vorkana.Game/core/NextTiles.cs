@@ -122,9 +122,11 @@ public sealed class NextTiles : Behaviour
     }
 
     /// <summary>Lifts the draw range after the low tiles have left the board.</summary>
-    public void Upgrade()
+    public void Upgrade() => Upgrade(DataManager.THIS.Level);
+
+    /// <summary>Raises the queue's range to what element <paramref name="l"/> calls for: <paramref name="l"/> − 11 to <paramref name="l"/> − 6.</summary>
+    public void Upgrade(int l)
     {
-        var l = DataManager.THIS.Level;
         var oldMin = min;
         if (next[0] == oldMin)
         {

@@ -60,7 +60,9 @@ public sealed partial class DataManager
         {
             if (value == 0)
             {
+                // A new game: the old one's unlocks still waiting to show go with it.
                 level = 0;
+                UIManager.THIS.DropUnlocks();
                 return;
             }
             if (value > level)

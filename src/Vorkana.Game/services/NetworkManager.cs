@@ -243,15 +243,61 @@ public sealed class NetworkManager : Behaviour
             {
                 // Put back where it was, not at a fixed place, so any layout survives the picture.
                 l.contentPosition = l.content.LocalPosition;
-                l.content.LocalPosition = Vector3.Zero;
+                // Buttons that sat in the card leave a gap at its foot: the card ends under what
+                // stays, and it is the card that is centred.
+                var centre = popup.Child("Buttons") is null && l.hidden.Count > 0 ? l.TrimCard() : 0f;
+                l.content.LocalPosition = new Vector3(0f, -centre, 0f);
             }
             l.backdrop = popUpBG?.GetComponent<UiImage>();
             SetBackdrop(l.backdrop, 0.3f);
             return l;
         }
 
+        /// <summary>The card's own plates (as wide as the card) and their place before the picture.</summary>
+        private readonly List<(UiImage plate, Vector2 size, Vector3 position)> plates = [];
+
+        private const float CardMargin = 40f;
+
+        /// <summary>Lifts the foot of the card's plates to just under what is still shown; answers the card's new centre.</summary>
+        private float TrimCard()
+        {
+            var images = content!.Children.Select(c => (child: c, image: c.GetComponent<UiImage>())).Where(x => x.image is not null).ToList();
+            if (images.Count == 0)
+            {
+                return 0f;
+            }
+            var width = images.Max(x => x.image!.Size.X);
+            var found = images.Where(x => x.image!.Size.X >= 0.9f * width).ToList();
+            var lowest = float.MaxValue;
+            foreach (var c in content.Children)
+            {
+                if (!c.ActiveSelf || found.Any(x => x.child == c))
+                {
+                    continue;
+                }
+                var half = (c.GetComponent<UiImage>()?.Size.Y ?? c.GetComponent<TextLabel>()?.Box.Y ?? 0f) * 0.5f * c.LocalScale.Y;
+                lowest = Math.Min(lowest, c.LocalPosition.Y - half);
+            }
+            // The tallest plate is the card itself; the others (shadow, frame) keep their offsets from it.
+            var (cardChild, card) = found.MaxBy(x => x.image!.Size.Y);
+            var bottom = cardChild.LocalPosition.Y - card!.Size.Y * 0.5f;
+            var lift = lowest == float.MaxValue ? 0f : Math.Max(0f, lowest - CardMargin - bottom);
+            foreach (var (child, image) in found)
+            {
+                plates.Add((image!, image!.Size, child.LocalPosition));
+                image.Size = image.Size with { Y = image.Size.Y - lift };
+                child.LocalPosition = child.LocalPosition with { Y = child.LocalPosition.Y + lift * 0.5f };
+            }
+            return cardChild.LocalPosition.Y;
+        }
+
         public void Restore()
         {
+            foreach (var (plate, size, position) in plates)
+            {
+                plate.Size = size;
+                plate.Owner.LocalPosition = position;
+            }
             foreach (var b in hidden)
             {
                 b.SetActive(true);

@@ -115,45 +115,112 @@ public sealed partial class UIManager
         DataManager.THIS.booster = BoosterType.NONE;
     }
 
-    public void UnlockTile() => StartSequence(IUnlockTile());
+    /// <summary>New elements of this game waiting for their popup, oldest first.</summary>
+    private readonly List<int> unlocks = [];
 
-    /// <summary>Waits for the turn to end, then shows the new element (or the last one's win).</summary>
-    public IEnumerator<Wait> IUnlockTile()
+    private Sequence? unlockRun;
+    private Sequence? removeRun;
+
+    /// <summary>The element the unlock popup is being opened for; 0 when opened for the game's level.</summary>
+    private int unlockOpening;
+
+    /// <summary>The element the removal popup names: it and everything under it leaves the board on close.</summary>
+    private int removeNamed;
+
+    /// <summary>
+    /// Shows the element just reached once the turn is over. Two new elements in one turn are
+    /// shown one after the other, each once, each with its own reward and its own removal.
+    /// </summary>
+    public void UnlockTile()
     {
         var level = DataManager.THIS.Level;
-        // A hammer's shrink or a swap leaves the input free: the turn has ended only on a still board.
-        while (GameManager.THIS.dragBlocked || GameManager.THIS.BoardBusy)
+        if (!unlocks.Contains(level))
         {
-            yield return Wait.Frame;
+            unlocks.Add(level);
         }
-        // Left or started over meanwhile: the unlock went with that game (the new one may not even have the element).
-        if (state != State.GAME || DataManager.THIS.Level < level)
+        if (unlockRun is not { Running: true })
         {
-            yield break;
+            unlockRun = StartSequence(IUnlockTile());
         }
-        GameManager.THIS.dragBlocked = true;
-        yield return Wait.Seconds(0.25f);
-        // A booster chosen in that moment may have set the board moving again.
-        while (GameManager.THIS.BoardBusy)
-        {
-            yield return Wait.Frame;
-        }
-        if (state != State.GAME || DataManager.THIS.Level < level)
-        {
-            yield break;
-        }
-        OpenPopup(DataManager.THIS.Level < Item.MaxLevel ? "UnlockTile" : "Win");
     }
 
-    public void RemoveTile(int level) => StartSequence(IRemoveTile(level));
+    /// <summary>The game was left or started over: what it had still to show goes with it.</summary>
+    public void DropUnlocks()
+    {
+        unlocks.Clear();
+        unlockRun?.Stop();
+        unlockRun = null;
+        removeRun?.Stop();
+        removeRun = null;
+    }
+
+    /// <summary>
+    /// The turn is over: the board is still, its input free and no window is over it (the store
+    /// opened mid-chain, the rating prompt, the removal after the unlock before); and the reward
+    /// of the unlock before has been paid, since grants within a second share one pending amount.
+    /// </summary>
+    private bool TurnOver => !GameManager.THIS.dragBlocked && !GameManager.THIS.BoardBusy && openedPopups.Count == 0
+        && DataManager.THIS.coinsToAdd == 0;
+
+    /// <summary>Waits for the turn to end, then shows each new element in turn (or the last one's win).</summary>
+    public IEnumerator<Wait> IUnlockTile()
+    {
+        if (unlocks.Count == 0)
+        {
+            unlocks.Add(DataManager.THIS.Level);
+        }
+        while (unlocks.Count > 0)
+        {
+            while (!TurnOver)
+            {
+                yield return Wait.Frame;
+            }
+            // Left meanwhile: the unlock went with that game (the reset drops the queue; this is the net under it).
+            if (state != State.GAME)
+            {
+                unlocks.Clear();
+                yield break;
+            }
+            GameManager.THIS.dragBlocked = true;
+            yield return Wait.Seconds(0.25f);
+            // A booster chosen in that moment may have set the board moving again, or a window opened: they go first.
+            while (GameManager.THIS.BoardBusy || openedPopups.Count > 0)
+            {
+                yield return Wait.Frame;
+            }
+            if (state != State.GAME || unlocks.Count == 0)
+            {
+                unlocks.Clear();
+                yield break;
+            }
+            var level = unlocks[0];
+            unlocks.RemoveAt(0);
+            unlockOpening = level;
+            OpenPopup(level < Item.MaxLevel ? "UnlockTile" : "Win");
+            unlockOpening = 0;
+        }
+    }
+
+    public void RemoveTile(int level)
+    {
+        removeRun?.Stop();
+        removeRun = StartSequence(IRemoveTile(level));
+    }
 
     /// <summary>Announces that element <paramref name="level"/> and everything under it leaves the board.</summary>
     public IEnumerator<Wait> IRemoveTile(int level)
     {
-        GameManager.THIS.dragBlocked = true;
+        var game = GameManager.THIS;
+        var found = game.dragBlocked;
+        game.dragBlocked = true;
         yield return Wait.Seconds(0.25f);
         if (state != State.GAME || DataManager.THIS.Level < level + 12)
         {
+            // Dropping out, it gives back what it blocked if the board is still there to play.
+            if (!found && state == State.GAME && openedPopups.Count == 0 && !game.BoardBusy)
+            {
+                game.dragBlocked = false;
+            }
             yield break;
         }
         var popup = GetPopUp("RemoveTile");
@@ -164,6 +231,7 @@ public sealed partial class UIManager
             named?.GetComponent<TextLabel>()?.SetText(level >= 1 && level <= data.lang.keys.Count ? data.lang.keys[level - 1].value : "");
             (popup.Find("Content/Item") ?? popup.Find("Item"))?.GetComponent<ItemUI>()?.SetItem(level);
         }
+        removeNamed = level;
         OpenPopup("RemoveTile");
     }
 }

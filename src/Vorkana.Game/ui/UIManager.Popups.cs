@@ -4,6 +4,9 @@ public sealed partial class UIManager
 {
     private const float PopTime = 0.15f;
 
+    /// <summary>The element the unlock popup shows; its close pays and removes for this one.</summary>
+    private int unlockShown;
+
     /// <summary>The popup window of this name, or null.</summary>
     public SceneObject? GetPopUp(string name)
     {
@@ -112,7 +115,9 @@ public sealed partial class UIManager
             {
                 AudioManager.THIS.PlaySound("Unlock");
                 ShowOwnBackdrop(popup);
-                var level = data.Level;
+                // The element this popup is for: of two reached in one turn, the first is shown first.
+                var level = unlockOpening > 0 ? unlockOpening : data.Level;
+                unlockShown = level;
                 Label(popup, "Content/Element")?.SetText(level >= 1 && level <= data.lang.keys.Count ? data.lang.keys[level - 1].value : "");
                 if (popup.Find("Content/Coins/Text")?.GetComponent<CoinsText>() is { } reward)
                 {
@@ -186,7 +191,7 @@ public sealed partial class UIManager
                 break;
             case "UnlockTile":
                 HideOwnBackdrop(popup);
-                GameManager.THIS.CheckForRemoveTile();
+                GameManager.THIS.CheckForRemoveTile(unlockShown > 0 ? unlockShown : data.Level);
                 data.AddCoins(popup.Find("Content/Coins/Text")?.GetComponent<CoinsText>()?.amount ?? 0);
                 EventManager.THIS.OnElementUnlocked();
                 break;
@@ -196,7 +201,8 @@ public sealed partial class UIManager
                 break;
             case "RemoveTile":
                 HideOwnBackdrop(popup);
-                GameManager.THIS.StartSequence(GameManager.THIS.IRemoveTiles());
+                GameManager.THIS.StartSequence(GameManager.THIS.IRemoveTiles(removeNamed));
+                removeNamed = 0;
                 break;
             case "NoMoves":
             case "Skin":
