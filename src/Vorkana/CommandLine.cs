@@ -29,6 +29,8 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
     {
         var options = new HostOptions();
         bool seedSet = false, dirSet = false, gamesSet = false;
+        // Help and version answer only a command line that is right in every other word.
+        CommandAction? answer = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -43,9 +45,11 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
             switch (arg)
             {
                 case "--help" or "-h" when inline is null:
-                    return new CommandLine(CommandAction.Help, options);
+                    answer ??= CommandAction.Help;
+                    break;
                 case "--version" when inline is null:
-                    return new CommandLine(CommandAction.Version, options);
+                    answer ??= CommandAction.Version;
+                    break;
                 case "--fullscreen" or "--windowed" when inline is null:
                     options = options with { Fullscreen = arg == "--fullscreen" };
                     break;
@@ -112,6 +116,10 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
                 default:
                     return Fail(args[i].StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{args[i]}'");
             }
+        }
+        if (answer is { } a)
+        {
+            return new CommandLine(a, options);
         }
         // A headless run has nobody at the controls, and only a headless run counts games.
         if (options.Headless && !options.Autoplay)

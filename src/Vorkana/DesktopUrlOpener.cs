@@ -9,7 +9,8 @@ namespace Vorkana.Desktop;
 /// Opens an address with the system's default handler: xdg-open on Linux, open on macOS, the shell
 /// on Windows. The address is passed as one argument and never through a shell.
 /// </summary>
-public sealed class DesktopUrlOpener(Log log) : IUrlOpener
+/// <param name="environment">Reads PATH; the process's own unless a test gives another.</param>
+public sealed class DesktopUrlOpener(Log log, Func<string, string?>? environment = null) : IUrlOpener
 {
     public bool Open(string url)
     {
@@ -26,7 +27,15 @@ public sealed class DesktopUrlOpener(Log log) : IUrlOpener
         }
         else
         {
-            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            var name = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            // By its full path: given a bare name, starting a process looks beside the executable
+            // and in the current folder first, where anyone may have left a program of that name.
+            if (Find(name, (environment ?? Environment.GetEnvironmentVariable)("PATH")) is not { } handler)
+            {
+                log.Warning($"no {name} on the PATH, so {Links.Shorten(url)} was not opened");
+                return false;
+            }
+            psi = new ProcessStartInfo(handler) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
         }
         try
@@ -39,5 +48,34 @@ public sealed class DesktopUrlOpener(Log log) : IUrlOpener
             log.Warning($"no program opened {Links.Shorten(url)}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The first executable file called <paramref name="name"/> in a folder of <paramref name="path"/>;
+    /// empty and relative entries are skipped (they name the current folder, whatever it is).
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static string? Find(string name, string? path)
+    {
+        const UnixFileMode anyExecute = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        foreach (var folder in (path ?? "").Split(Path.PathSeparator))
+        {
+            if (!Path.IsPathFullyQualified(folder))
+            {
+                continue;
+            }
+            var candidate = Path.Join(folder, name);
+            try
+            {
+                if (File.Exists(candidate) && (File.GetUnixFileMode(candidate) & anyExecute) != 0)
+                {
+                    return candidate;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return null;
     }
 }

@@ -47,6 +47,22 @@ public static unsafe class Display
         return null;
     }
 
+    /// <summary>
+    /// The X screen's size from the checking connection (no round trip: Xlib has it from the
+    /// connection's set-up), so the window can be made to fit before it opens; null without one.
+    /// </summary>
+    public static ScreenArea? Screen()
+    {
+        if (held == 0 || !NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            return null;
+        }
+        var screen = ((delegate* unmanaged<nint, int>)NativeLibrary.GetExport(lib, "XDefaultScreen"))(held);
+        var width = ((delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(lib, "XDisplayWidth"))(held, screen);
+        var height = ((delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(lib, "XDisplayHeight"))(held, screen);
+        return width > 0 && height > 0 ? new ScreenArea(0, 0, width, height) : null;
+    }
+
     /// <summary>The checking connection, now the caller's to use and close; 0 when there is none.</summary>
     public static nint Take()
     {

@@ -9,7 +9,7 @@ namespace Vorkana.Desktop;
 /// <summary>
 /// The desktop window and its loop: one event poll, input, one game step, and a draw only when
 /// the picture changed. Minimised or unfocused is the game's pause; the close button, SIGTERM and
-/// Ctrl+C are its quit.
+/// Ctrl+C are its quit, and so is the display going away (<see cref="DisplayLoss"/>).
 /// </summary>
 public sealed class GameWindow
 {
@@ -63,6 +63,12 @@ public sealed class GameWindow
             return Program.ExitUsage;
         }
         var status = Program.ExitOk;
+        // Should the display go, the game is saved as a quit saves it, with the place last noted (asking X for it would fail then).
+        DisplayLoss.SaveWith(() =>
+        {
+            host.Quit();
+            placement?.Save(host.DataDirectory, log);
+        });
         var pictures = new PictureCache(Path.Combine(content, "pictures"), log.Warning);
         try
         {
@@ -113,6 +119,7 @@ public sealed class GameWindow
                 NotePlacement();
                 placement.Save(host.DataDirectory, log);
             }
+            DisplayLoss.SaveWith(null);
             // Resources go before the window, whose GL context they live in.
             atlas.Dispose();
             pictures.Dispose();

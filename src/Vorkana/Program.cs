@@ -12,6 +12,9 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The X display went away while the game ran (the game was saved first).</summary>
+    public const int ExitDisplayLost = 3;
+
     /// <summary>The multicore JIT's record of a start-up, in the data folder.</summary>
     public const string StartupProfile = "startup.jitprofile";
 
@@ -44,6 +47,9 @@ public static class Program
             Console.Error.WriteLine("Run it from a desktop session, or under a virtual one such as xvfb-run.");
             return ExitUsage;
         }
+
+        // From here on, losing the display saves the game and exits with a status of its own.
+        DisplayLoss.Watch();
 
         var options = command.Options;
         // The built-in player never plays on the player's own saves unless told where to.

@@ -37,7 +37,10 @@ public sealed unsafe class WindowOpening
         }
     }
 
-    /// <summary>Where and how big the window opens (its place from the last run, or the defaults); waits until that is read.</summary>
+    /// <summary>
+    /// Where and how big the window opens (its place from the last run, or the defaults, fitted to
+    /// the whole X screen; the monitors are known only once it is open); waits until that is read.
+    /// </summary>
     public WindowPlacement Saved
     {
         get
@@ -117,7 +120,9 @@ public sealed unsafe class WindowOpening
     {
         if (!placed.IsSet)
         {
-            saved = WindowPlacement.Load(dataDirectory, log) ?? new WindowPlacement();
+            // Fitted before the window opens: a size no screen holds can fail inside the window system.
+            saved = (WindowPlacement.Load(dataDirectory, log) ?? new WindowPlacement())
+                .FitTo([Display.Screen() ?? WindowPlacement.FallbackScreen]);
             placed.Set();
         }
     }

@@ -25,22 +25,40 @@ public sealed partial record WindowPlacement
     /// <summary>False until a real place was read or seen: the first run leaves the place to the desktop.</summary>
     public bool HasPosition { get; init; }
 
-    /// <summary>The file's contents, or null when there is none or it cannot be used (the defaults then hold).</summary>
+    /// <summary>
+    /// The largest place or size kept: X's own limit for a window. Anything beyond it no window
+    /// ever had, and opening one that big fails inside the window system.
+    /// </summary>
+    public const int MaxExtent = short.MaxValue;
+
+    /// <summary>Where the screen is not known before the window opens, it opens no larger than this.</summary>
+    public static readonly ScreenArea FallbackScreen = new(0, 0, 3840, 2160);
+
+    /// <summary>
+    /// The file's contents, or null when there is none or it cannot be used (the defaults then
+    /// hold). A file that cannot be used is moved aside, as a damaged save is, so it is looked at
+    /// once and never again.
+    /// </summary>
     public static WindowPlacement? Load(string dataDirectory, Log log)
     {
         var path = Path.Combine(dataDirectory, FileName);
+        byte[] bytes;
         try
         {
             if (!File.Exists(path))
             {
                 return null;
             }
-            var stored = Read(File.ReadAllBytes(path));
-            if (stored is null || stored.Width <= 0 || stored.Height <= 0)
-            {
-                log.Warning($"{FileName} holds no usable window size; the window opens at its default");
-                return null;
-            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{FileName} could not be read ({e.Message}); the window opens at its default");
+            return null;
+        }
+        try
+        {
+            var stored = Read(bytes);
             return new WindowPlacement
             {
                 X = stored.X,
@@ -51,10 +69,16 @@ public sealed partial record WindowPlacement
                 HasPosition = true,
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            // A window's place is not worth keeping aside: the next quit writes a good one.
-            log.Warning($"{FileName} could not be read ({e.Message}); the window opens at its default");
+            try
+            {
+                AtomicFile.MoveAside(path, $"{e.Message}; the window opens at its default", log);
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"{FileName} cannot be used ({e.Message}) nor moved aside ({moving.Message}); the window opens at its default");
+            }
             return null;
         }
     }
@@ -63,22 +87,20 @@ public sealed partial record WindowPlacement
     /// The file read as a document, not by the serializer: the window opens only once this is
     /// read, and the serializer's own start-up (a few hundredths of a second) is its longest part.
     /// </summary>
-    private static Stored? Read(byte[] bytes)
+    private static Stored Read(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
-        if (root.ValueKind == JsonValueKind.Null)
-        {
-            return null;
-        }
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException("the file holds no object");
         }
-        int Whole(string name) =>
-            !root.TryGetProperty(name, out var v) ? 0
-            : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i
-            : throw new JsonException($"{name} is not a whole number");
+        int Whole(string name, int min, int? missing = null) =>
+            !root.TryGetProperty(name, out var v)
+                ? missing ?? throw new JsonException($"{name} is missing")
+            : v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i) ? throw new JsonException($"{name} is not a whole number")
+            : i < min || i > MaxExtent ? throw new JsonException($"{name} {i} is outside {min} to {MaxExtent}")
+            : i;
         var fullscreen = root.TryGetProperty(nameof(Stored.Fullscreen), out var f) && f.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -87,10 +109,10 @@ public sealed partial record WindowPlacement
         };
         return new Stored
         {
-            X = Whole(nameof(Stored.X)),
-            Y = Whole(nameof(Stored.Y)),
-            Width = Whole(nameof(Stored.Width)),
-            Height = Whole(nameof(Stored.Height)),
+            X = Whole(nameof(Stored.X), -MaxExtent, 0),
+            Y = Whole(nameof(Stored.Y), -MaxExtent, 0),
+            Width = Whole(nameof(Stored.Width), 1),
+            Height = Whole(nameof(Stored.Height), 1),
             Fullscreen = fullscreen,
         };
     }

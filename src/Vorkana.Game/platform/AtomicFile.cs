@@ -25,13 +25,33 @@ public static class AtomicFile
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             s = Create(temp);
         }
-        using (s)
+        try
         {
-            s.Write(bytes);
-            s.Flush(flushToDisk: true);
+            using (s)
+            {
+                s.Write(bytes);
+                s.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(temp, path, overwrite: true);
         }
-        beforeReplace?.Invoke();
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            // A full disk or a rename refused: the half-made file is ours, and nothing else would remove it.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     // Written whole in one call: no buffer of the stream's own.

@@ -8,7 +8,7 @@ public sealed class GameRandom
     public GameRandom(int? seed = null)
     {
         Seed = seed ?? Random.Shared.Next();
-        random = new Random(Seed);
+        random = For(Seed);
     }
 
     public int Seed { get; private set; }
@@ -16,8 +16,14 @@ public sealed class GameRandom
     public void Reseed(int seed)
     {
         Seed = seed;
-        random = new Random(seed);
+        random = For(seed);
     }
+
+    /// <summary>
+    /// Seeds from 0 keep the games they always gave. <see cref="Random"/> would give a negative
+    /// seed its size's game, and int.MaxValue seed 0's, so those get a generator of their own.
+    /// </summary>
+    private static Random For(int seed) => seed is >= 0 and < int.MaxValue ? new Random(seed) : new MixedRandom(seed);
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive) =>

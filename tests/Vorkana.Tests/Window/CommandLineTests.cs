@@ -50,10 +50,16 @@ public class CommandLineTests
     [InlineData(new[] { "--help" }, CommandAction.Help)]
     [InlineData(new[] { "-h" }, CommandAction.Help)]
     [InlineData(new[] { "--version" }, CommandAction.Version)]
-    [InlineData(new[] { "--seed", "3", "--version", "--bogus" }, CommandAction.Version)]
-    public void Help_and_version_stop_reading_there(string[] args, CommandAction action)
+    [InlineData(new[] { "--seed", "3", "--version" }, CommandAction.Version)]
+    [InlineData(new[] { "--help", "--version" }, CommandAction.Help)]
+    [InlineData(new[] { "--version", "-h" }, CommandAction.Version)]
+    // Asking what an option does is no run, so what a run needs beside it is not asked for.
+    [InlineData(new[] { "--headless", "--help" }, CommandAction.Help)]
+    public void Help_and_version_answer_a_command_line_that_is_otherwise_right(string[] args, CommandAction action)
     {
-        Assert.Equal(action, CommandLine.Parse(args).Action);
+        var c = CommandLine.Parse(args);
+        Assert.Equal(action, c.Action);
+        Assert.Null(c.Error);
     }
 
     [Theory]
@@ -85,6 +91,10 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--autoplay", "--games", "99999999999" }, "not '99999999999'")]
     [InlineData(new[] { "--headless", "--autoplay", "--games", "1", "--games", "2" }, "--games given twice")]
     [InlineData(new[] { "--autoplay=yes" }, "unknown option '--autoplay=yes'")]
+    [InlineData(new[] { "--help", "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--version", "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--seed", "3", "--version", "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "-h", "--seed", "x" }, "not 'x'")]
     public void Bad_command_lines_fail_and_say_why(string[] args, string because)
     {
         var c = CommandLine.Parse(args);

@@ -79,21 +79,65 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Empty(warnings);
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    [InlineData("{ \"X\": 1, \"Y\": ")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{ \"X\": 1, \"Y\": 2, \"Width\": 0, \"Height\": 960 }")]
-    [InlineData("{ \"X\": 1, \"Y\": 2, \"Width\": \"wide\", \"Height\": 960 }")]
-    public void A_missing_or_unusable_file_opens_the_default_window(string? text)
+    private static readonly ScreenArea OneScreen = new(0, 0, 1280, 1024);
+
+    /// <summary>A placement read back, as the window opens with it on <see cref="OneScreen"/>; null for the defaults.</summary>
+    public static TheoryData<string, WindowPlacement?> Files => new()
     {
-        if (text is not null)
+        { """{ "X": 100, "Y": 50, "Width": 700, "Height": 1000, "Fullscreen": true }""", new() { X = 100, Y = 24, Width = 700, Height = 1000, Fullscreen = true, HasPosition = true } },
+        // Larger than the screen, or off every screen, but sizes a window could have had: fitted.
+        { """{ "X": 0, "Y": 0, "Width": 20000, "Height": 32767 }""", new() { X = 0, Y = 0, Width = 1280, Height = 1024, HasPosition = true } },
+        { """{ "X": 30000, "Y": -30000, "Width": 540, "Height": 960 }""", new() { X = 740, Y = 0, Width = 540, Height = 960, HasPosition = true } },
+        { """{ "X": -32767, "Y": 32767, "Width": 1, "Height": 1 }""", new() { X = 0, Y = 544, Width = GameWindow.MinWidth, Height = GameWindow.MinHeight, HasPosition = true } },
+        // What no window ever was: kept aside, and the window opens at its default.
+        { """{ "X": 0, "Y": 0, "Width": 100000, "Height": 100000 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": 2147483647, "Height": 2147483647 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": 2147483648, "Height": 960 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": -540, "Height": 960 }""", null },
+        { """{ "X": 1, "Y": 2, "Width": 0, "Height": 960 }""", null },
+        { """{ "X": 100000, "Y": 0, "Width": 540, "Height": 960 }""", null },
+        { """{ "X": -2147483648, "Y": 0, "Width": 540, "Height": 960 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": "NaN", "Height": 960 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": NaN, "Height": 960 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": 540.5, "Height": 960 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": true, "Height": 960 }""", null },
+        { """{ "X": "1", "Y": 0, "Width": 540, "Height": 960 }""", null },
+        { """{ "X": 0, "Y": 0, "Width": 540, "Height": 960, "Fullscreen": "yes" }""", null },
+        { """{ "X": 0, "Y": 0, "Height": 960 }""", null },
+        { """{ "X": 1, "Y": """, null },
+        { "[1, 2, 3]", null },
+        { "null", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_stored_place_is_fitted_to_the_screen_and_one_no_window_could_have_is_kept_aside(string text, WindowPlacement? opens)
+    {
+        var path = Path.Combine(dir, WindowPlacement.FileName);
+        File.WriteAllText(path, text);
+        var loaded = WindowPlacement.Load(dir, Log);
+        Assert.Equal(opens, loaded?.FitTo([OneScreen]));
+        var aside = Directory.GetFiles(dir, WindowPlacement.FileName + ".damaged-*");
+        if (opens is null)
         {
-            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), text);
+            Assert.True(aside.Length == 1 && !File.Exists(path), $"{text} was not moved aside: {string.Join(", ", Directory.GetFiles(dir))}");
+            Assert.Equal(text, File.ReadAllText(aside[0]));
+            Assert.Contains(warnings, w => w.Contains(aside[0]));
         }
+        else
+        {
+            Assert.Empty(aside);
+            Assert.Empty(warnings);
+        }
+    }
+
+    [Fact]
+    public void No_file_opens_the_default_window_quietly()
+    {
         Assert.Null(WindowPlacement.Load(dir, Log));
-        Assert.Equal(text is null ? 0 : 1, warnings.Count);
+        Assert.Empty(warnings);
+        Assert.Equal(new WindowPlacement { Width = GameWindow.DefaultWidth, Height = GameWindow.DefaultHeight }, new WindowPlacement().FitTo([OneScreen]));
     }
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
