@@ -197,6 +197,7 @@ public sealed partial class GameManager
             yield return Wait.Frame;
         }
         dragBlocked = true;
+        KeepStillBoard();
         effects++;
         yield return Wait.Seconds(0.35f);
         var level = DataManager.THIS.Level;

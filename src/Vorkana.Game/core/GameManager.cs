@@ -196,8 +196,7 @@ public sealed partial class GameManager : Behaviour
                 Settling = false;
                 if (CheckLose())
                 {
-                    AudioManager.THIS.PlaySound("Lose");
-                    UIManager.THIS.OpenPopup("NoMoves");
+                    Lost();
                 }
                 UIManager.THIS.Tutorial();
                 yield break;
