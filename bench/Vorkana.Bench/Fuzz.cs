@@ -10,8 +10,9 @@ namespace Vorkana.Bench;
 
 /// <summary>
 /// 100,000 damaged save files made from real ones: none may crash or hang the reader, each loads
-/// as a record that writes back to itself or is kept aside untouched; a sample of those that load
-/// is played from, to see the game take them.
+/// as a record that writes back to itself, is repaired (the repaired record written back, the
+/// original kept aside) or is kept aside untouched; a sample of those that load or are repaired is
+/// played from, to see the game take them.
 /// </summary>
 public static class Fuzz
 {
@@ -27,7 +28,7 @@ public static class Fuzz
         var seeds = SaveFuzzer.RealSaves(Path.Combine(folder.Path, "seeds"));
         var fuzzer = new SaveFuzzer(seeds, seed);
         var scratch = Directory.CreateDirectory(Path.Combine(folder.Path, "case")).FullName;
-        int loaded = 0, refused = 0, crashes = 0, hangs = 0, wrong = 0, played = 0, playFaults = 0;
+        int loaded = 0, repaired = 0, refused = 0, crashes = 0, hangs = 0, wrong = 0, played = 0, playFaults = 0;
         var slowest = TimeSpan.Zero;
         var tried = new HashSet<string>(StringComparer.Ordinal);
         var clock = Stopwatch.StartNew();
@@ -35,7 +36,7 @@ public static class Fuzz
         {
             var (how, bytes) = fuzzer.Next();
             var started = Stopwatch.GetTimestamp();
-            var task = Task.Run(() => (why: SaveFuzzer.Check(bytes, scratch, out var ok), ok));
+            var task = Task.Run(() => (why: SaveFuzzer.Check(bytes, scratch, out var verdict), verdict));
             try
             {
                 if (!task.Wait(Limit))
@@ -55,14 +56,19 @@ public static class Fuzz
             }
             var took = Stopwatch.GetElapsedTime(started);
             slowest = took > slowest ? took : slowest;
-            var (why, ok) = task.Result;
-            if (ok)
+            var (why, verdict) = task.Result;
+            var ok = verdict != SaveVerdict.Refused;
+            switch (verdict)
             {
-                loaded++;
-            }
-            else
-            {
-                refused++;
+                case SaveVerdict.Loaded:
+                    loaded++;
+                    break;
+                case SaveVerdict.Repaired:
+                    repaired++;
+                    break;
+                default:
+                    refused++;
+                    break;
             }
             if (why is not null)
             {
@@ -84,10 +90,11 @@ public static class Fuzz
         Console.WriteLine("|---|---|---|");
         Console.WriteLine($"| damaged files (from {seeds.Count} real saves, seed {seed}) | {cases:N0} | 100,000 |");
         Console.WriteLine($"| loaded, then written back to the same record | {loaded:N0} | |");
+        Console.WriteLine($"| repaired, written back as the repaired record, original kept aside | {repaired:N0} | |");
         Console.WriteLine($"| refused and kept aside with their bytes intact | {refused:N0} | |");
         Console.WriteLine($"| crashes (an exception other than InvalidDataException) | {crashes} | 0 |");
         Console.WriteLine($"| hangs (over {Limit.TotalSeconds} s) | {hangs} | 0 |");
-        Console.WriteLine($"| neither loaded whole nor kept aside whole | {wrong} | 0 |");
+        Console.WriteLine($"| neither loaded whole, repaired with the original kept, nor kept aside whole | {wrong} | 0 |");
         Console.WriteLine($"| loaded files played from: faults | {played}: {playFaults} | 0 |");
         Console.WriteLine($"| slowest case | {slowest.TotalMilliseconds:N1} ms | |");
         Console.WriteLine($"| cases per second | {cases / seconds:N0} | |");

@@ -1,4 +1,6 @@
 using Vorkana.Game.Platform;
+using Vorkana.Game.Progress;
+using Vorkana.Game.UI;
 
 namespace Vorkana.Tests;
 
@@ -44,5 +46,78 @@ public class PreferenceStoreTests : IDisposable
         Assert.Contains(log, l => l.Contains(aside));
         prefs.SetInt("sfx", 1);
         Assert.Equal(1, Open().GetInt("sfx"));
+    }
+
+    [Theory]
+    [InlineData("prefs.json is a folder")]
+    [InlineData("read-only data folder")]
+    public void A_preference_write_that_fails_is_logged_once_and_the_game_goes_on(string how)
+    {
+        var file = Path.Combine(dir, PreferenceStore.FileName);
+        Action writable;
+        if (how == "prefs.json is a folder")
+        {
+            Directory.CreateDirectory(file);
+            writable = () => Directory.Delete(file);
+        }
+        else
+        {
+            // The superuser writes through a read-only mode, so only the folder case can fail for it.
+            if (Environment.IsPrivilegedProcess || OperatingSystem.IsWindows())
+            {
+                return;
+            }
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            var folder = dir;
+            writable = () =>
+            {
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
+            };
+        }
+        try
+        {
+            using var g = new TestGame(dataDir: dir, play: false);
+
+            // A first run: the terms come up, and the game starts from them.
+            Assert.True(g.UI.IsShowing("Terms"));
+            Assert.Equal((1, 1), (g.Data.Prefs.GetInt("sfx"), g.Data.Prefs.GetInt("music")));
+            g.UI.ClosePopup("Terms");
+            g.Host.Run(1.1f);
+            g.Tap(2);
+            g.Settle();
+            Assert.Equal(State.GAME, g.UI.state);
+            Assert.Equal(1, g.Board.GetItem(2, 0)?.level);
+
+            // The bonus, whose day cannot be written, is still paid once in this run.
+            g.Data.data.level = 5;
+            g.Data.Prefs.DeleteKey("bonus_day");
+            EventManager.THIS.CheckInit();
+            Assert.True(g.UI.IsShowing("DailyBonus"));
+            var coins = g.Data.data.coins;
+            g.Scene.Actions.Invoke("EventManager.ClaimDailyBonus");
+            g.Host.Run(1.5f);
+            EventManager.THIS.CheckInit();
+            Assert.False(g.UI.IsShowing("DailyBonus"));
+            Assert.Equal(coins + g.Data.GetProductPrice("_daily_bonus"), g.Data.data.coins);
+
+            Assert.Single(g.Logged, l => l.Contains(PreferenceStore.FileName) && l.Contains("could not be written"));
+            Assert.DoesNotContain(g.Logged, l => l.StartsWith("Error") && l.Contains(PreferenceStore.FileName));
+            Assert.Empty(Directory.GetFiles(dir, PreferenceStore.FileName + ".tmp"));
+
+            // Writable again: the next write, even of an unchanged value, stores everything kept meanwhile.
+            writable();
+            writable = () => { };
+            g.Data.Prefs.SetInt("sfx", 1);
+            var again = Open();
+            Assert.Equal((1, 1, EventManager.THIS.CurrDay()), (again.GetInt("sfx"), again.GetInt("music"), again.GetInt("bonus_day", -1)));
+            Assert.Equal(g.Data.GetLang(), again.GetString("lang"));
+        }
+        finally
+        {
+            writable();
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Formats.Nrbf;
 using System.Text;
 using Vorkana.Game.Platform;
 using Vorkana.Game.Progress;
+using Vorkana.Game.UI;
 
 namespace Vorkana.Tests;
 
@@ -274,15 +275,13 @@ public class SaveFileTests : IDisposable
         ["cell level 119"] = () => Invalid(d => d.snapshot.data[20].level = 119),
         ["negative cell level"] = () => Invalid(d => d.snapshot.data[0].level = -1),
         ["cell off the grid"] = () => Invalid(d => d.snapshot.data[34] = new SquareData(5, 6, 0)),
-        ["cell in the wrong place"] = () => Invalid(d => (d.snapshot.data[1], d.snapshot.data[2]) = (d.snapshot.data[2], d.snapshot.data[1])),
-        ["duplicate cell"] = () => Invalid(d => d.snapshot.data[1] = new SquareData(0, 0, 0)),
-        ["34 cells"] = () => Invalid(d => d.snapshot.data.RemoveAt(34)),
-        ["36 cells"] = () => Invalid(d => d.snapshot.data.Add(new SquareData(0, 0, 0))),
         ["queue level 119"] = () => Invalid(d => d.snapshot.second = 119),
-        ["empty queue range"] = () => Invalid(d => (d.snapshot.min, d.snapshot.max) = (7, 6)),
         ["negative game score"] = () => Invalid(d => d.snapshot.score = -5),
         ["negative background"] = () => Invalid(d => d.backgrounds[1] = -2),
         ["negative background in use"] = () => Invalid(d => d.background = -1),
+        // One odd field beside a number out of range: the whole file is suspect.
+        ["empty queue range and a negative game score"] = () => Invalid(d => ((d.snapshot.min, d.snapshot.max), d.snapshot.score) = ((7, 6), -5)),
+        ["skin not owned and best level 119"] = () => Invalid(d => (d.background, d.level) = (5, 119)),
         ["size past the array"] = () => Patched(b => PatchListSize(b, 4, 5)),
         ["negative size"] = () => Patched(b => PatchListSize(b, 5, -1)),
     };
@@ -319,6 +318,72 @@ public class SaveFileTests : IDisposable
         file.Save(NewRecord());
         Assert.Equal(250, Open().Load()!.coins);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
+    }
+
+    // ---- Files with one field that does not fit the rest ----
+
+    /// <summary>Each odd field, and whether the saved game survives its repair.</summary>
+    private static readonly Dictionary<string, (Action<Data> change, bool gameKept, string logged)> Odd = new()
+    {
+        ["skin in use not owned"] = (d => d.background = 5, true, "skin in use, 5"),
+        ["skin in use not owned, nor skin 0"] = (d => (d.backgrounds, d.background) = ([3, 2], 5), true, "skin in use, 5"),
+        ["empty queue range"] = (d => (d.snapshot.min, d.snapshot.max) = (7, 6), false, "queue range 7..6"),
+        ["34 cells"] = (d => d.snapshot.data.RemoveAt(34), false, "34 cells"),
+        ["36 cells"] = (d => d.snapshot.data.Add(new SquareData(0, 0, 0)), false, "36 cells"),
+        ["cell in the wrong place"] = (d => (d.snapshot.data[1], d.snapshot.data[2]) = (d.snapshot.data[2], d.snapshot.data[1]), false, "snapshot.data[1]"),
+        ["duplicate cell"] = (d => d.snapshot.data[1] = new SquareData(0, 0, 0), false, "snapshot.data[1]"),
+    };
+
+    public static TheoryData<string> OddCases() => [.. Odd.Keys];
+
+    [Theory]
+    [MemberData(nameof(OddCases))]
+    public void One_odd_field_is_repaired_keeping_the_progress_and_the_original_bytes(string name)
+    {
+        var (change, gameKept, logged) = Odd[name];
+        var bytes = Invalid(change);
+        Assert.Throws<InvalidDataException>(() => SaveFile.Read(new MemoryStream(bytes)));
+        File.WriteAllBytes(Path.Combine(dir, SaveFile.FileName), bytes);
+
+        using var g = new TestGame(dataDir: dir, play: false);
+
+        var d = g.Data.data;
+        Assert.Equal((1234, 98765, 41), (d.coins, d.highScore, d.level));
+        Assert.Equal(name.StartsWith("skin") ? 0 : 3, d.background);
+        // Skins owned stay owned; skin 0 comes first when it was missing.
+        Assert.Equal([0, 3, 2], d.backgrounds);
+        Assert.Equal(gameKept, d.HasSavedGame);
+        Assert.Equal(gameKept ? "_continue" : "_play", g.UI.menu.Find("Play/Text")!.GetComponent<LangText>()!.key);
+        Assert.False(g.UI.IsShowing("Terms"));
+        var aside = Assert.Single(Directory.GetFiles(dir, SaveFile.FileName + ".damaged-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Contains(g.Logged, l => l.StartsWith("Warning") && l.Contains("repaired") && l.Contains(logged) && l.Contains(aside));
+        Assert.DoesNotContain(g.Logged, l => l.StartsWith("Error"));
+        // The file now holds the repaired record, which reads as it stands.
+        var written = SaveFile.Read(new MemoryStream(File.ReadAllBytes(Path.Combine(dir, SaveFile.FileName))));
+        Assert.Equal(SaveFile.Write(d), SaveFile.Write(written));
+    }
+
+    [Theory]
+    [InlineData("negative coins")]
+    [InlineData("cell level 119")]
+    [InlineData("cell off the grid")]
+    [InlineData("queue level 119")]
+    [InlineData("negative background in use")]
+    [InlineData("empty queue range and a negative game score")]
+    [InlineData("skin not owned and best level 119")]
+    public void A_number_out_of_range_sets_the_file_aside_and_the_game_starts_afresh(string name)
+    {
+        var bytes = Damaged[name]();
+        File.WriteAllBytes(Path.Combine(dir, SaveFile.FileName), bytes);
+
+        using var g = new TestGame(dataDir: dir, play: false);
+
+        Assert.Equal((250, 0, 0), (g.Data.data.coins, g.Data.data.highScore, g.Data.data.level));
+        Assert.True(g.UI.IsShowing("Terms"));
+        var aside = Assert.Single(Directory.GetFiles(dir, SaveFile.FileName + ".damaged-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.DoesNotContain(g.Logged, l => l.Contains("repaired"));
     }
 
     [Fact]

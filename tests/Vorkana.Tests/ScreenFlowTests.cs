@@ -123,15 +123,14 @@ public class ScreenFlowTests
     public void Leaving_a_lost_board_drops_it_and_the_menu_offers_a_new_game()
     {
         using var g = new TestGame(bestLevel: 9);
-        g.Game.Snapshot();
+        g.PlaceTile(0, 0, 20);
         g.UI.Exit();
         Assert.Equal("_continue", PlayLabel(g));
         g.UI.Play();
         g.Host.Run(1f);
-        g.Queue.Generate(0);
         for (var c = 0; c < 5; c++)
         {
-            for (var r = 0; r < 7; r++)
+            for (var r = c == 0 ? 1 : 0; r < 7; r++)
             {
                 g.PlaceTile(c, r, 20 + (c + r) % 2 + 2 * (c % 2));
             }

@@ -109,13 +109,13 @@ public class ServicesTests
                 g.Data.Score = 0;
                 g.Data.Score = 2050;
                 g.Data.Level = 10;
-                Network.UpdateLeaderBoard("score", 1234);
+                // The new best reached the board; a lower score reported later does not lower it.
                 Network.UpdateLeaderBoard("score", 700);
             }
             using var again = new TestGame(play: false, dataDir: dir);
             again.Data.SetLang("en");
             var services = Services(again);
-            Assert.Equal(1234, services.BestScore("score"));
+            Assert.Equal(2050, services.BestScore("score"));
             Assert.Equal(10, services.BestScore("elements"));
 
             Network.ShowAchievements();
@@ -130,7 +130,7 @@ public class ServicesTests
             var board = again.UI.GetPopUp("Leaderboard")!;
             Assert.Equal(("1", services.Player!.Name, "Neon (10)"), (Text(board, "Elements/Rank"), Text(board, "Elements/Player"), Text(board, "Elements/Value")));
             Assert.Equal(10, board.Find("Elements/Item")!.GetComponent<ItemUI>()!.level);
-            Assert.Equal(("1", "1234"), (Text(board, "Score/Rank"), Text(board, "Score/Value")));
+            Assert.Equal(("1", "2050"), (Text(board, "Score/Rank"), Text(board, "Score/Value")));
         }
         finally
         {

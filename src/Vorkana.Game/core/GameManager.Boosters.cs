@@ -205,6 +205,7 @@ public sealed partial class GameManager
             yield return Wait.Frame;
         }
         dragBlocked = true;
+        KeepStillBoard();
         effects++;
         yield return Wait.Seconds(0.35f);
         var level = upTo > 0 ? upTo + 12 : DataManager.THIS.Level;

@@ -4,6 +4,12 @@ public sealed partial class GameManager
 {
     public const int HistorySize = 5;
 
+    /// <summary>
+    /// The board as it stood when the move now running began (a drop, a hammer, a swap, a removal of
+    /// low tiles): what is kept if play stops before the board is still again.
+    /// </summary>
+    private Snapshot? stillBoard;
+
     /// <summary>Pushes a capture of the board onto the undo history, keeping the newest few.</summary>
     public void Snapshot()
     {
@@ -12,25 +18,65 @@ public sealed partial class GameManager
             snapshots.RemoveAt(0);
         }
         snapshots.Add(new Snapshot(false));
+        // Every move but the removal pushes its undo step on a still board, just before it starts.
+        if (!BoardBusy)
+        {
+            stillBoard = snapshots[^1];
+        }
+    }
+
+    /// <summary>A move that pushes no undo step (the removal of low tiles) is about to set a still board moving.</summary>
+    public void KeepStillBoard()
+    {
+        if (!BoardBusy)
+        {
+            stillBoard = new Snapshot(false);
+        }
     }
 
     /// <summary>
-    /// The board to keep when play stops now (home, quit), or null when it is lost. While the board
-    /// still moves, tiles are mid-melt and gaps still open, so the still board before that move is
-    /// kept instead.
+    /// The board to keep when play stops now (home, quit, pause), or null when it is lost. While the
+    /// board still moves, tiles are mid-melt and gaps still open, so the still board before that move
+    /// is kept instead. Nothing is pushed onto the undo history: an undo after coming back would only
+    /// restore the same position and still be paid for.
     /// </summary>
     public Snapshot? BoardToKeep()
     {
-        if (BoardBusy && snapshots.Count > 0)
+        var kept = BoardBusy && stillBoard is not null ? stillBoard : new Snapshot(false);
+        return HasMove(kept, kept.first) ? kept : null;
+    }
+
+    /// <summary>Whether the saved game can be continued: it has tiles, and a column takes the tile that will come first.</summary>
+    public static bool CanContinue(Data data)
+    {
+        var saved = data.snapshot;
+        // Below best element 4 a continued game's queue starts again with 1.
+        return data.HasSavedGame && HasMove(saved, data.level >= 4 ? saved.first : 1);
+    }
+
+    /// <summary>Some column of the captured board takes a tile of <paramref name="first"/>: its top cell is free or equal.</summary>
+    private static bool HasMove(Snapshot board, int first)
+    {
+        foreach (var cell in board.data)
         {
-            return snapshots[^1];
+            if (cell.row == BoardModel.Rows - 1 && (cell.level == 0 || cell.level == first))
+            {
+                return true;
+            }
         }
-        if (CheckLose())
-        {
-            return null;
-        }
-        Snapshot();
-        return snapshots[^1];
+        return false;
+    }
+
+    /// <summary>
+    /// No column takes the next tile. The game is over unless a booster from the popup saves it, so
+    /// it is no longer kept for continuing (even if the application closes with the popup open), and
+    /// its score is reported as a game's end.
+    /// </summary>
+    private void Lost()
+    {
+        AudioManager.THIS.PlaySound("Lose");
+        DataManager.THIS.SaveGame(new Snapshot());
+        UIManager.THIS.OpenPopup("NoMoves");
     }
 
     /// <summary>Puts a tile of <paramref name="level"/> in a cell at once, linked both ways, without animation or sound.</summary>
@@ -65,6 +111,7 @@ public sealed partial class GameManager
         queue.min = saved.min;
         queue.max = saved.max;
         queue.Generate((saved.first, saved.second));
+        stillBoard = null;
     }
 
     /// <summary>Clears the board's tiles and the per-game state for a new game.</summary>
@@ -94,6 +141,7 @@ public sealed partial class GameManager
         effects = 0;
         swipeSquares = [];
         snapshots = [];
+        stillBoard = null;
         DataManager.THIS.Level = 0;
         DataManager.THIS.Score = 0;
         NextTiles.THIS.min = 1;

@@ -212,8 +212,7 @@ public sealed partial class GameManager : Behaviour
                 Settling = false;
                 if (CheckLose())
                 {
-                    AudioManager.THIS.PlaySound("Lose");
-                    UIManager.THIS.OpenPopup("NoMoves");
+                    Lost();
                 }
                 UIManager.THIS.Tutorial();
                 yield break;

@@ -77,17 +77,35 @@ public sealed class SaveFuzzer
 
     /// <summary>
     /// What must hold for any file: it reads as a record that writes back to itself and that the
-    /// game's load gives back unchanged, or it is refused with <see cref="InvalidDataException"/> and
+    /// game's load gives back unchanged; or it reads only with an odd field mended, and the load
+    /// gives back that repaired record, writes it in the file's place (where it reads as itself) and
+    /// keeps the original bytes aside; or it is refused with <see cref="InvalidDataException"/> and
     /// the load moves it aside with its bytes intact. Null when that holds, else what failed. Any
     /// other exception escapes: that is a crash. <paramref name="dir"/> is an empty scratch folder.
     /// </summary>
-    public static string? Check(byte[] bytes, string dir, out bool loaded)
+    public static string? Check(byte[] bytes, string dir, out SaveVerdict verdict)
     {
         var why = GameAudit.SaveBytes(bytes, out var record);
-        loaded = record is not null;
+        verdict = record is not null ? SaveVerdict.Loaded : SaveVerdict.Refused;
         if (record is not null && why is not null)
         {
             return why;
+        }
+        var repairs = new List<string>();
+        if (record is null)
+        {
+            try
+            {
+                record = SaveFile.ReadRepairing(new MemoryStream(bytes, writable: false), repairs);
+                verdict = SaveVerdict.Repaired;
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+        if (verdict == SaveVerdict.Repaired && repairs.Count == 0)
+        {
+            return "refused as it stands, yet read with nothing repaired";
         }
         var path = Path.Combine(dir, SaveFile.FileName);
         File.WriteAllBytes(path, bytes);
@@ -95,22 +113,71 @@ public sealed class SaveFuzzer
         var aside = Directory.GetFiles(dir, SaveFile.FileName + ".damaged-*");
         try
         {
-            if (record is not null)
+            return verdict switch
             {
-                if (got is null)
-                {
-                    return "it reads, but the game's load does not take it";
-                }
-                if (GameAudit.Difference(record, got) is { } d)
-                {
-                    return $"the game's load reads it differently: {d}";
-                }
-                if (aside.Length != 0 || !File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-                {
-                    return "a file that loads was moved or changed by loading";
-                }
-                return null;
+                SaveVerdict.Loaded => Loaded(),
+                SaveVerdict.Repaired => Repaired(),
+                _ => Refused(),
+            };
+        }
+        finally
+        {
+            foreach (var f in aside)
+            {
+                File.Delete(f);
             }
+            File.Delete(path);
+        }
+
+        string? Loaded()
+        {
+            if (got is null)
+            {
+                return "it reads, but the game's load does not take it";
+            }
+            if (GameAudit.Difference(record!, got) is { } d)
+            {
+                return $"the game's load reads it differently: {d}";
+            }
+            if (aside.Length != 0 || !File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            {
+                return "a file that loads was moved or changed by loading";
+            }
+            return null;
+        }
+
+        string? Repaired()
+        {
+            if (got is null)
+            {
+                return $"it reads repaired ({string.Join("; ", repairs)}), but the game's load does not take it";
+            }
+            if (GameAudit.Difference(record!, got) is { } d)
+            {
+                return $"the game's load repairs it differently: {d}";
+            }
+            if (!File.Exists(path))
+            {
+                return "a repaired file was not written back";
+            }
+            var written = File.ReadAllBytes(path);
+            if (GameAudit.SaveBytes(written, out var back) is { } bad)
+            {
+                return $"the repaired file written back is {bad}";
+            }
+            if (GameAudit.Difference(record!, back!) is { } e)
+            {
+                return $"the repaired file written back holds another record: {e}";
+            }
+            if (aside.Length != 1)
+            {
+                return $"{aside.Length} files were kept aside for a repaired one";
+            }
+            return File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(bytes) ? null : "the file kept aside is not the original bytes";
+        }
+
+        string? Refused()
+        {
             if (got is not null)
             {
                 return "it is refused, but the game's load returns a record";
@@ -124,14 +191,6 @@ public sealed class SaveFuzzer
                 return $"{aside.Length} files were kept aside";
             }
             return File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(bytes) ? null : "the file kept aside is not the original bytes";
-        }
-        finally
-        {
-            foreach (var f in aside)
-            {
-                File.Delete(f);
-            }
-            File.Delete(path);
         }
     }
 

@@ -60,14 +60,29 @@ public static class AtomicFile
     /// <summary>Moves a file that could not be read to a new name beside it and returns that name.</summary>
     public static string MoveAside(string path, string why, Log log)
     {
+        var aside = AsideName(path);
+        File.Move(path, aside);
+        log.Warning($"{System.IO.Path.GetFileName(path)} could not be read ({why}); its bytes were kept in {aside}");
+        return aside;
+    }
+
+    /// <summary>Copies a file that is about to be replaced by a repaired one to a new name beside it and returns that name.</summary>
+    public static string CopyAside(string path)
+    {
+        var aside = AsideName(path);
+        File.Copy(path, aside, overwrite: false);
+        return aside;
+    }
+
+    /// <summary>A free name beside <paramref name="path"/> for its damaged bytes: NAME.damaged-TIME, then -2, -3, ...</summary>
+    private static string AsideName(string path)
+    {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.damaged-{stamp}";
         for (var n = 2; File.Exists(aside); n++)
         {
             aside = $"{path}.damaged-{stamp}-{n}";
         }
-        File.Move(path, aside);
-        log.Warning($"{System.IO.Path.GetFileName(path)} could not be read ({why}); its bytes were kept in {aside}");
         return aside;
     }
 }

@@ -5,7 +5,9 @@ namespace Vorkana.Game.Platform;
 
 /// <summary>
 /// The player's small settings: integers and texts by key, with defaults, kept in one JSON file in
-/// the data folder and written whole after every change. A damaged file reads as empty.
+/// the data folder and written whole after every change. A damaged file reads as empty. A write
+/// that fails (a full disk, a read-only folder) keeps the values in memory, is logged once, and is
+/// tried again with the next write: the game goes on either way.
 /// </summary>
 public sealed partial class PreferenceStore
 {
@@ -14,6 +16,10 @@ public sealed partial class PreferenceStore
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly Log? log;
+
+    /// <summary>The file lags the values in memory: the last write failed.</summary>
+    private bool unsaved;
 
     /// <summary>A store kept only in memory (tests, or a data folder that cannot be written).</summary>
     public PreferenceStore()
@@ -23,6 +29,7 @@ public sealed partial class PreferenceStore
     public PreferenceStore(string dataDirectory, Log log)
     {
         path = Path.Combine(dataDirectory, FileName);
+        this.log = log;
         if (!File.Exists(path))
         {
             return;
@@ -55,7 +62,7 @@ public sealed partial class PreferenceStore
 
     public void SetInt(string key, int value)
     {
-        if (ints.TryGetValue(key, out var old) && old == value)
+        if (ints.TryGetValue(key, out var old) && old == value && !unsaved)
         {
             return;
         }
@@ -65,7 +72,7 @@ public sealed partial class PreferenceStore
 
     public void SetString(string key, string value)
     {
-        if (texts.TryGetValue(key, out var old) && old == value)
+        if (texts.TryGetValue(key, out var old) && old == value && !unsaved)
         {
             return;
         }
@@ -75,7 +82,7 @@ public sealed partial class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (ints.Remove(key) | texts.Remove(key))
+        if ((ints.Remove(key) | texts.Remove(key)) || unsaved)
         {
             Save();
         }
@@ -88,7 +95,37 @@ public sealed partial class PreferenceStore
             return;
         }
         var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = new(ints), texts = new(texts) }, PreferencesJson.Default.Stored);
-        AtomicFile.WriteAllBytes(path, bytes);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DeleteTemp();
+            if (!unsaved)
+            {
+                log?.Warning($"{FileName} could not be written ({e.Message}); the settings are kept for this run and written with the next change");
+            }
+            unsaved = true;
+            return;
+        }
+        if (unsaved)
+        {
+            log?.Info($"{FileName} written again");
+        }
+        unsaved = false;
+    }
+
+    /// <summary>A write that failed after making its temporary file leaves nothing behind.</summary>
+    private void DeleteTemp()
+    {
+        try
+        {
+            File.Delete(AtomicFile.TempPath(path!));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     [JsonSourceGenerationOptions(WriteIndented = true, IncludeFields = true)]

@@ -41,6 +41,8 @@ public sealed partial class DataManager
             UIManager.THIS.HighScore(data.highScore, score);
             data.highScore = score;
             SaveData();
+            // The board's best follows the best shown, whatever ends the game (a loss, a restart, a crash).
+            NetworkManager.THIS?.UpdateLeaderBoard("score", score);
             foreach (var (lo, hi, id) in ScoreAchievements)
             {
                 if (score >= lo && score <= hi)

@@ -32,15 +32,12 @@ public sealed partial class DataManager
     /// <summary>Writes the whole record.</summary>
     public void SaveData() => saveFile?.Save(data);
 
-    /// <summary>Makes <paramref name="snapshot"/> the saved game, reports the shown score and saves.</summary>
+    /// <summary>Makes <paramref name="snapshot"/> the saved game, reports the game's score and saves.</summary>
     public void SaveGame(Snapshot snapshot)
     {
         data.snapshot = snapshot;
-        var shown = UIManager.THIS.scoreTexts.Count > 0 ? UIManager.THIS.scoreTexts[0].Text : "";
-        if (int.TryParse(shown, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var score))
-        {
-            NetworkManager.THIS?.UpdateLeaderBoard("score", score);
-        }
+        // The score itself, not the counter, which still counts up for half a second after a merge.
+        NetworkManager.THIS?.UpdateLeaderBoard("score", Score);
         SaveData();
     }
 

@@ -112,9 +112,8 @@ public sealed class EventManager : Behaviour
     }
 
     /// <summary>
-    /// A game in play is saved as it stands; during a rewarded video the board waits for its reward.
-    /// The capture is not pushed onto the undo history: an undo after coming back would only
-    /// restore the same position and still be paid for.
+    /// A game in play is kept as its last still board (one caught mid-move would float after
+    /// continuing); during a rewarded video the board waits for its reward.
     /// </summary>
     private static void SaveOnPause()
     {
@@ -122,6 +121,9 @@ public sealed class EventManager : Behaviour
         {
             return;
         }
-        DataManager.THIS.SaveGame(new Snapshot(false));
+        if (GameManager.THIS.BoardToKeep() is { } kept)
+        {
+            DataManager.THIS.SaveGame(kept);
+        }
     }
 }

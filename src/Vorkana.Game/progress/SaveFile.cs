@@ -3,7 +3,8 @@ namespace Vorkana.Game.Progress;
 /// <summary>
 /// The one file that keeps the player's progress. It is replaced whole through a temporary file,
 /// so a crash leaves either the old save or the new one; a file that cannot be read is moved
-/// aside, never overwritten or deleted, so no bytes of a player's progress are ever lost.
+/// aside, never overwritten or deleted, so no bytes of a player's progress are ever lost. A file
+/// with one field that does not fit the rest is repaired instead, its original bytes kept aside.
 /// </summary>
 public sealed class SaveFile
 {
@@ -38,7 +39,11 @@ public sealed class SaveFile
 
     public static byte[] Write(Data data) => SaveFileWriter.Write(data);
 
+    /// <summary>The record, or <see cref="InvalidDataException"/> for anything the game would not write.</summary>
     public static Data Read(Stream stream) => SaveFileReader.Read(stream);
+
+    /// <summary>The record as the game's load takes it: fields that do not fit together are mended and listed in <paramref name="repairs"/>.</summary>
+    public static Data ReadRepairing(Stream stream, List<string> repairs) => SaveFileReader.Read(stream, repairs);
 
     /// <summary>The saved record, or null when there is none to play from (no file, or one moved aside).</summary>
     public Data? Load()
@@ -51,8 +56,17 @@ public sealed class SaveFile
         string why;
         try
         {
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Read(stream);
+            var repairs = new List<string>();
+            Data data;
+            using (var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                data = ReadRepairing(stream, repairs);
+            }
+            if (repairs.Count > 0)
+            {
+                KeepRepaired(data, repairs);
+            }
+            return data;
         }
         catch (InvalidDataException e)
         {
@@ -71,6 +85,25 @@ public sealed class SaveFile
             log.Error($"{FileName} could not be read ({why}) nor moved aside ({e.Message})");
         }
         return null;
+    }
+
+    /// <summary>Keeps the original bytes aside and writes the repaired record in their place.</summary>
+    private void KeepRepaired(Data data, List<string> repairs)
+    {
+        var what = string.Join("; ", repairs);
+        string aside;
+        try
+        {
+            aside = AtomicFile.CopyAside(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Played from the repaired record; the next save replaces the file.
+            log.Error($"{FileName} repaired ({what}), but its original bytes could not be kept aside ({e.Message})");
+            return;
+        }
+        log.Warning($"{FileName} repaired ({what}); its original bytes were kept in {aside}");
+        Save(data);
     }
 
     /// <summary>Replaces the file with <paramref name="data"/>; a failure is logged and the previous file stays as it was.</summary>

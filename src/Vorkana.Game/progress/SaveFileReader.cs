@@ -6,7 +6,11 @@ namespace Vorkana.Game.Progress;
 
 /// <summary>
 /// Reads the record through the safe NRBF decoder and maps every field by name; no type named by
-/// the file is ever created. Anything the game could not play from is refused.
+/// the file is ever created. A file that does not decode as the record, or holds a number out of
+/// range, is refused. Fields that are each in range but do not fit together (the skin in use not
+/// owned, a saved game whose cells or queue do not add up) are refused too, unless the caller asks
+/// for repairs: then the skin goes back to the first one and the saved game is dropped, and the
+/// list says what was done. Coins, best score, best element and skins are never repaired away.
 /// </summary>
 internal static class SaveFileReader
 {
@@ -27,7 +31,8 @@ internal static class SaveFileReader
     private static readonly string[] ListMembers = ["_items", "_size", "_version"];
     private static readonly string[] CellMembers = ["col", "row", "level"];
 
-    public static Data Read(Stream stream)
+    /// <param name="repairs">Null: any odd field refuses the file. Else odd fields are mended and described here.</param>
+    public static Data Read(Stream stream, List<string>? repairs = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
         var bytes = ReadBounded(stream);
@@ -43,7 +48,7 @@ internal static class SaveFileReader
             {
                 throw new InvalidDataException($"{payload.Length - payload.Position} bytes follow the end of the record");
             }
-            return MapData(root);
+            return MapData(root, repairs);
         }
         // The bytes are in memory by now, so an IOException here (a string length the reader cannot
         // take) is damage in the file, not a failing disk.
@@ -77,7 +82,7 @@ internal static class SaveFileReader
         return copy.ToArray();
     }
 
-    private static Data MapData(SerializationRecord root)
+    private static Data MapData(SerializationRecord root, List<string>? repairs)
     {
         var data = Class(root, SaveFile.DataClass, DataMembers, "the root");
         var result = new Data
@@ -86,19 +91,44 @@ internal static class SaveFileReader
             highScore = NotNegative(data.GetInt32("highScore"), "highScore"),
             level = Level(data.GetInt32("level"), "level"),
             noAds = data.GetBoolean("noAds"),
-            snapshot = MapSnapshot(Class(data.GetClassRecord("snapshot"), SaveFile.SnapshotClass, SnapshotMembers, "snapshot")),
-            backgrounds = MapBackgrounds(Class(data.GetClassRecord("backgrounds"), SaveFile.IntListClass, ListMembers, "backgrounds")),
-            background = NotNegative(data.GetInt32("background"), "background"),
         };
+        var (snapshot, odd) = MapSnapshot(Class(data.GetClassRecord("snapshot"), SaveFile.SnapshotClass, SnapshotMembers, "snapshot"));
+        result.snapshot = snapshot;
+        result.backgrounds = MapBackgrounds(Class(data.GetClassRecord("backgrounds"), SaveFile.IntListClass, ListMembers, "backgrounds"));
+        result.background = NotNegative(data.GetInt32("background"), "background");
+        // Every field is read and range-checked before anything is mended: a file with one number out
+        // of range is refused even when another field would have been repairable.
+        if (odd is not null)
+        {
+            Repair(repairs, odd, "the saved game was dropped");
+            result.snapshot = new Snapshot();
+        }
         // Start-up shows the chosen skin; one not owned would be bought there, unasked.
         if (!result.backgrounds.Contains(result.background))
         {
-            throw new InvalidDataException($"the skin in use, {result.background}, is not among those owned");
+            Repair(repairs, $"the skin in use, {result.background}, is not among those owned", "back to skin 0");
+            result.background = 0;
+            if (!result.backgrounds.Contains(0))
+            {
+                // Skin 0 is the one every record starts with.
+                result.backgrounds.Insert(0, 0);
+            }
         }
         return result;
     }
 
-    private static Snapshot MapSnapshot(ClassRecord s)
+    /// <summary>Refuses the file, or notes the repair when the caller takes repaired records.</summary>
+    private static void Repair(List<string>? repairs, string why, string done)
+    {
+        if (repairs is null)
+        {
+            throw new InvalidDataException(why);
+        }
+        repairs.Add($"{why}: {done}");
+    }
+
+    /// <summary>The saved game, and why it cannot be played from when its fields do not fit together (else null).</summary>
+    private static (Snapshot snapshot, string? odd) MapSnapshot(ClassRecord s)
     {
         var snapshot = new Snapshot
         {
@@ -109,12 +139,9 @@ internal static class SaveFileReader
             score = NotNegative(s.GetInt32("score"), "snapshot.score"),
             level = Level(s.GetInt32("level"), "snapshot.level"),
         };
-        if (snapshot.min > snapshot.max)
-        {
-            throw new InvalidDataException($"the queue range {snapshot.min}..{snapshot.max} is empty");
-        }
-        snapshot.data = MapCells(Class(s.GetClassRecord("data"), SaveFile.CellListClass, ListMembers, "snapshot.data"));
-        return snapshot;
+        string? odd = snapshot.min > snapshot.max ? $"the queue range {snapshot.min}..{snapshot.max} is empty" : null;
+        (snapshot.data, var cellsOdd) = MapCells(Class(s.GetClassRecord("data"), SaveFile.CellListClass, ListMembers, "snapshot.data"));
+        return (snapshot, odd ?? cellsOdd);
     }
 
     private static List<int> MapBackgrounds(ClassRecord list)
@@ -133,7 +160,7 @@ internal static class SaveFileReader
         return result;
     }
 
-    private static List<SquareData> MapCells(ClassRecord list)
+    private static (List<SquareData> cells, string? odd) MapCells(ClassRecord list)
     {
         if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items
             || items.TypeName.FullName != SaveFile.CellArrayClass)
@@ -141,10 +168,7 @@ internal static class SaveFileReader
             throw new InvalidDataException("snapshot.data._items is not an array of SquareData");
         }
         var size = Size(list, items.Length, "snapshot.data");
-        if (size != 0 && size != Cols * Rows)
-        {
-            throw new InvalidDataException($"the snapshot has {size} cells, not 0 or {Cols * Rows}");
-        }
+        string? odd = size != 0 && size != Cols * Rows ? $"the snapshot has {size} cells, not 0 or {Cols * Rows}" : null;
         // Slots past the size are unused capacity and carry nothing.
         var slots = items.GetArray(allowNulls: true);
         var result = new List<SquareData>(items.Length);
@@ -154,15 +178,19 @@ internal static class SaveFileReader
             var cell = Class(slots[i] ?? throw new InvalidDataException($"{CellAt(i)} is null"), SaveFile.CellClass, CellMembers, null, i);
             var col = cell.GetInt32("col");
             var row = cell.GetInt32("row");
-            // Board order is column by column from row 0, so position i fixes the cell; this also rules out duplicates.
-            if (col != i / Rows || row != i % Rows)
+            if (col is < 0 or >= Cols || row is < 0 or >= Rows)
             {
-                throw new InvalidDataException($"{CellAt(i)} is cell ({col}, {row}), expected ({i / Rows}, {i % Rows})");
+                throw new InvalidDataException($"{CellAt(i)} is cell ({col}, {row}), off the {Cols} x {Rows} board");
+            }
+            // Board order is column by column from row 0, so position i fixes the cell; this also rules out duplicates.
+            if (odd is null && (col != i / Rows || row != i % Rows))
+            {
+                odd = $"{CellAt(i)} is cell ({col}, {row}), expected ({i / Rows}, {i % Rows})";
             }
             var level = cell.GetInt32("level");
             result.Add(new SquareData(col, row, level is >= 0 and <= MaxLevel ? level : Level(level, $"{CellAt(i)}.level")));
         }
-        return result;
+        return (result, odd);
     }
 
     private static string CellAt(int i) => $"snapshot.data[{i}]";

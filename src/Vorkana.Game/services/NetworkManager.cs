@@ -110,6 +110,11 @@ public sealed class NetworkManager : Behaviour
         {
             log.Info("Local player: " + e.Player.Description);
         }
+        // A best made while signed out, or before the boards kept it, reaches the board now.
+        if (e.Status == SignInStatus.Authenticated && DataManager.THIS is { } data && data.data.highScore > 0)
+        {
+            UpdateLeaderBoard("score", data.data.highScore);
+        }
     }
 
     public void UpdateLeaderBoard(string key, int score)

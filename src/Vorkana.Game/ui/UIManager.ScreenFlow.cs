@@ -19,7 +19,7 @@ public sealed partial class UIManager
         Coins(data.data.coins, data.data.coins);
         HighScore(data.data.highScore, data.data.highScore);
         Owner.Child("NextTiles")?.SetActive(false);
-        SetPlayLabel(data.data.HasSavedGame);
+        SetPlayLabel(GameManager.CanContinue(data.data));
         if (Owner.Child("Fade") is { } fade)
         {
             var image = fade.GetComponent<UiImage>();
@@ -55,7 +55,7 @@ public sealed partial class UIManager
         var data = DataManager.THIS;
         NetworkManager.THIS?.FTUE(1);
         AudioManager.THIS.PlaySound("Transition");
-        var saved = data.data.HasSavedGame;
+        var saved = GameManager.CanContinue(data.data);
         TransitionMenu("OUT");
         TransitionGame("IN");
         Board.THIS.CreateBoard(5, 7);
@@ -114,16 +114,13 @@ public sealed partial class UIManager
         var data = DataManager.THIS;
         AdsManager.THIS.HideBanner();
         AudioManager.THIS.PlaySound("Transition");
-        if (game.BoardToKeep() is not { } kept)
+        data.SaveGame(game.BoardToKeep() ?? new Snapshot());
+        // A game left before its first drop keeps an empty board: there is nothing to continue.
+        var saved = GameManager.CanContinue(data.data);
+        SetPlayLabel(saved);
+        if (!saved)
         {
-            data.SaveGame(new Snapshot());
-            SetPlayLabel(false);
             menu.Child("Restart")?.SetActive(false);
-        }
-        else
-        {
-            SetPlayLabel(true);
-            data.SaveGame(kept);
         }
         // Leaving the game screen closes whatever the player left it from (the in-game settings too).
         for (var i = openedPopups.Count - 1; i >= 0; i--)
