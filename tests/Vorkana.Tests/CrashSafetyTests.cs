@@ -36,8 +36,6 @@ public sealed class CrashSafetyTests : IDisposable
         var random = new Random(3);
         var (steps, learnt) = drill.Learn(0, TimeSpan.FromMilliseconds(300));
         Assert.True(learnt.Failure is null, $"the first kill: {learnt.Failure}\n{learnt.Output}");
-        // The moment that matters most: the new file is whole beside the old one, not yet over it.
-        Assert.Contains("rename", steps);
         var seed = 1;
         foreach (var step in steps)
         {
@@ -48,5 +46,7 @@ public sealed class CrashSafetyTests : IDisposable
             Assert.True(loose.Failure is null, $"killed at random: {loose.Failure}\n{loose.Output}");
         }
         Assert.True(drill.Progress.best > 0, "no progress was ever saved");
+        // The moment that matters most was among them: the new file whole beside the old one, not yet over it.
+        Assert.Contains("rename", steps);
     }
 }
