@@ -1,25 +1,28 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
-using Vorkana.Game.Core;
-using Vorkana.Game.Progress;
 
 namespace Vorkana.Bench;
 
 /// <summary>
 /// The built game, playing by itself with no window, killed with SIGKILL 200 times: half at a
-/// random moment, half the instant a save's temporary file appears. After every kill the save file
-/// must load as a whole record, with progress never behind the last one seen, and nothing moved
-/// aside as damaged; the next start plays on from it.
+/// random moment, half on entering one step of a save (each system call it makes on the save or
+/// its temporary file in turn, at a random one of its calls). After every kill, before anything
+/// starts again, the save on disk must be a whole record the game wrote, with progress never
+/// behind the last one seen, and nothing moved aside; the next start plays on from it.
 /// </summary>
 public static class Crash
 {
     public static int Run(string[] args)
     {
         var kills = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        if (!OperatingSystem.IsLinux())
         {
-            Console.WriteLine("the crash drill sends SIGKILL: run it on Linux or macOS");
+            Console.WriteLine("the crash drill traces the game with strace: run it on Linux");
+            return 2;
+        }
+        if (CrashDrill.Unavailable() is { } why)
+        {
+            Console.WriteLine(why);
             return 2;
         }
         if (BuildGame() is not { } game)
@@ -28,53 +31,42 @@ public static class Crash
         }
         // A real disk, not memory: the flush and the rename are what is under test.
         var dir = Directory.CreateTempSubdirectory("vorkana-crash-").FullName;
-        var save = Path.Combine(dir, SaveFile.FileName);
+        var drill = new CrashDrill(game, dir);
         var random = new Random(1);
-        int midSave = 0, failures = 0, exitedEarly = 0;
-        (int best, int level) last = (0, 0);
+        int inside = 0, aimed = 0, missed = 0, failures = 0, exitedEarly = 0;
+        int? firstFailure = null;
         var clock = Stopwatch.StartNew();
+        IReadOnlyList<string> steps = [];
         try
         {
             for (var i = 0; i < kills; i++)
             {
-                using var p = Start(game, dir, i);
-                var onSave = i % 2 == 1;
-                var deadline = Stopwatch.StartNew();
-                // Past start-up first: the game has made or loaded its save by then.
-                while (!File.Exists(save) && deadline.Elapsed < TimeSpan.FromSeconds(20) && !p.HasExited)
+                KillOutcome outcome;
+                if (i == 0)
                 {
-                    Thread.Sleep(5);
+                    (steps, outcome) = drill.Learn(i, TimeSpan.FromMilliseconds(1500));
                 }
-                var wait = onSave ? TimeSpan.FromSeconds(5) : TimeSpan.FromMilliseconds(50 + random.Next(1500));
-                var temp = save + ".tmp";
-                var timer = Stopwatch.StartNew();
-                while (timer.Elapsed < wait && !p.HasExited && !(onSave && File.Exists(temp)))
+                else if (i % 2 == 1 && steps.Count > 0)
                 {
-                    if (!onSave)
+                    aimed++;
+                    outcome = drill.Kill(i, (steps[(i / 2) % steps.Count], 1 + random.Next(40)), TimeSpan.Zero);
+                }
+                else
+                {
+                    outcome = drill.Kill(i, null, TimeSpan.FromMilliseconds(50 + random.Next(1500)));
+                }
+                inside += outcome.Inside ? 1 : 0;
+                missed += outcome.Missed ? 1 : 0;
+                exitedEarly += outcome.ExitedEarly ? 1 : 0;
+                if (outcome.Failure is { } failure)
+                {
+                    failures++;
+                    firstFailure ??= i + 1;
+                    Console.Error.WriteLine($"kill {i + 1}{(i % 2 == 1 ? $" (at {steps[(i / 2) % steps.Count]})" : "")}: {failure}");
+                    if (outcome.ExitedEarly || failure.Contains("faults", StringComparison.Ordinal))
                     {
-                        Thread.Sleep(1);
+                        Console.Error.WriteLine(outcome.Output);
                     }
-                }
-                if (p.HasExited)
-                {
-                    exitedEarly++;
-                    failures++;
-                    Console.Error.WriteLine($"kill {i}: the game exited by itself with status {p.ExitCode}:\n{p.StandardError.ReadToEnd()}");
-                    continue;
-                }
-                p.Kill();
-                p.WaitForExit();
-                midSave += File.Exists(temp) ? 1 : 0;
-                if (Check(dir, ref last) is { } why)
-                {
-                    failures++;
-                    Console.Error.WriteLine($"kill {i}: {why}");
-                }
-                var stderr = p.StandardError.ReadToEnd();
-                if (stderr.Contains("fault:", StringComparison.Ordinal))
-                {
-                    failures++;
-                    Console.Error.WriteLine($"kill {i}: the game reported faults before it was killed:\n{stderr}");
                 }
             }
         }
@@ -84,69 +76,16 @@ public static class Crash
         }
         Console.WriteLine("| figure | value | goal |");
         Console.WriteLine("|---|---|---|");
-        Console.WriteLine($"| SIGKILLs (half at random, half as a save's temporary file appears) | {kills} | 200 |");
-        Console.WriteLine($"| kills that left a temporary file (inside a save) | {midSave} | |");
-        Console.WriteLine($"| saves that did not load whole, went back in progress or were moved aside | {failures - exitedEarly} | 0 |");
+        Console.WriteLine($"| SIGKILLs (half at random, half on entering a step of a save) | {kills} | 200 |");
+        Console.WriteLine($"| steps of a save aimed at | {string.Join(", ", steps)} | |");
+        Console.WriteLine($"| kills that landed inside a save | {inside} | |");
+        Console.WriteLine($"| kills aimed at a step that never came within a minute | {missed} of {aimed} | 0 |");
+        Console.WriteLine($"| kills that left a save torn, mixed, missing, older, or moved aside | {failures - exitedEarly} | 0 |");
+        Console.WriteLine($"| first kill that did | {firstFailure?.ToString(CultureInfo.InvariantCulture) ?? "none"} | |");
         Console.WriteLine($"| runs that ended before the kill | {exitedEarly} | 0 |");
-        Console.WriteLine($"| progress at the end: best score, best element | {last.best}, {last.level} | |");
+        Console.WriteLine($"| progress at the end: best score, best element | {drill.Progress.best}, {drill.Progress.level} | |");
         Console.WriteLine($"| wall time | {clock.Elapsed.TotalSeconds:N0} s | |");
-        return failures == 0 ? 0 : 1;
-    }
-
-    /// <summary>What must hold of the data folder after a kill; null when it does.</summary>
-    public static string? Check(string dir, ref (int best, int level) last)
-    {
-        var save = Path.Combine(dir, SaveFile.FileName);
-        if (!File.Exists(save))
-        {
-            return "no save file";
-        }
-        var bytes = File.ReadAllBytes(save);
-        if (GameAudit.SaveBytes(bytes, out var record) is { } why)
-        {
-            return $"the save is {why} ({bytes.Length} bytes)";
-        }
-        if (record!.highScore < last.best || record.level < last.level)
-        {
-            return $"progress went back: best {last.best} -> {record.highScore}, element {last.level} -> {record.level}";
-        }
-        last = (record.highScore, record.level);
-        if (Directory.GetFiles(dir, "*.damaged-*") is { Length: > 0 } damaged)
-        {
-            return $"a file was moved aside as damaged: {string.Join(", ", damaged.Select(Path.GetFileName))}";
-        }
-        var prefs = Path.Combine(dir, "prefs.json");
-        if (File.Exists(prefs))
-        {
-            try
-            {
-                using var _ = JsonDocument.Parse(File.ReadAllBytes(prefs));
-            }
-            catch (JsonException e)
-            {
-                return $"the preferences do not parse: {e.Message}";
-            }
-        }
-        return null;
-    }
-
-    private static Process Start(string game, string dir, int seed)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in (string[])[game, "--headless", "--autoplay", "--games", "1000000", "--data-dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture)])
-        {
-            psi.ArgumentList.Add(a);
-        }
-        var p = Process.Start(psi)!;
-        // Drained as it comes, so a full pipe never stalls the game.
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        return p;
+        return failures == 0 && missed == 0 ? 0 : 1;
     }
 
     /// <summary>Builds the desktop game in Release and returns its dll, or null with a message.</summary>

@@ -6,7 +6,8 @@ namespace Vorkana.Desktop;
 
 /// <summary>
 /// The run with no window: the built-in player plays whole games with the real rules, every turn
-/// and save checked as it goes, and one summary line is printed. Exit 0 when no fault was found.
+/// and save checked as it goes, and one summary line is printed. Exit 0 when no fault was found; a
+/// game that stalls before its first move at a few starts in a row ends the run with status 1.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -53,6 +54,11 @@ public static class HeadlessRunner
         try
         {
             report = session.Run(options.Games ?? DefaultGames, () => signals.Requested);
+        }
+        catch (GameStartException e)
+        {
+            errors.WriteLine($"vorkana: the game cannot start in '{dir}': {e.Message}");
+            return Program.ExitFailed;
         }
         catch (Exception e)
         {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Vorkana.Bench;
 using Vorkana.Game.Core;
 using Vorkana.Game.Progress;
 using Vorkana.Tests.Window;
@@ -29,45 +29,24 @@ public sealed class CrashSafetyTests : IDisposable
     }
 
     [Fact]
-    public void Killed_at_random_and_in_the_middle_of_saves_it_always_leaves_a_whole_save_that_never_goes_back()
+    public void Killed_at_random_and_on_every_step_of_a_save_it_always_leaves_a_whole_save_it_wrote_that_never_goes_back()
     {
+        Assert.True(CrashDrill.Unavailable() is null, $"{CrashDrill.Unavailable()} (the crash test needs strace)");
+        var drill = new CrashDrill(Path.Combine(AppContext.BaseDirectory, "Vorkana.dll"), dir);
         var random = new Random(3);
-        var temp = Save + ".tmp";
-        (int best, int level) last = (0, 0);
-        var midSave = 0;
-        for (var i = 0; i < 10; i++)
+        var (steps, learnt) = drill.Learn(0, TimeSpan.FromMilliseconds(300));
+        Assert.True(learnt.Failure is null, $"the first kill: {learnt.Failure}\n{learnt.Output}");
+        var seed = 1;
+        foreach (var step in steps)
         {
-            var game = GameProcess.Start(null, "--headless", "--autoplay", "--games", "1000000", "--data-dir", dir, "--seed", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var clock = Stopwatch.StartNew();
-            while (!File.Exists(Save) && clock.Elapsed < Patience && !game.HasExited)
-            {
-                Thread.Sleep(5);
-            }
-            // Every other kill lands the instant a save's temporary file shows up.
-            var onSave = i % 2 == 1;
-            var wait = onSave ? TimeSpan.FromSeconds(5) : TimeSpan.FromMilliseconds(50 + random.Next(600));
-            clock.Restart();
-            while (clock.Elapsed < wait && !game.HasExited && !(onSave && File.Exists(temp)))
-            {
-                if (!onSave)
-                {
-                    Thread.Sleep(1);
-                }
-            }
-            Assert.False(game.HasExited, $"kill {i}: the game ended by itself:\n{game.Output}");
-            game.Dispose();
-            midSave += File.Exists(temp) ? 1 : 0;
-
-            var bytes = File.ReadAllBytes(Save);
-            Assert.True(GameAudit.SaveBytes(bytes, out var saved) is null, $"kill {i}: the save is {GameAudit.SaveBytes(bytes, out _)}");
-            Assert.True(saved!.highScore >= last.best && saved.level >= last.level,
-                $"kill {i}: progress went back from best {last.best}, element {last.level} to {saved.highScore}, {saved.level}");
-            last = (saved.highScore, saved.level);
-            Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
-            Assert.DoesNotContain("fault:", game.Output);
+            var aimed = drill.Kill(seed++, (step, 1 + random.Next(20)), TimeSpan.Zero);
+            Assert.True(aimed.Failure is null, $"killed on entering {step}: {aimed.Failure}\n{aimed.Output}");
+            Assert.True(aimed.Inside, $"the kill aimed at {step} never came");
+            var loose = drill.Kill(seed++, null, TimeSpan.FromMilliseconds(50 + random.Next(600)));
+            Assert.True(loose.Failure is null, $"killed at random: {loose.Failure}\n{loose.Output}");
         }
-        Assert.True(last.best > 0, "no progress was ever saved");
-        // Not an exact count: it shows the kills did land inside saves.
-        Assert.True(midSave > 0, "no kill landed inside a save");
+        Assert.True(drill.Progress.best > 0, "no progress was ever saved");
+        // The moment that matters most was among them: the new file whole beside the old one, not yet over it.
+        Assert.Contains("rename", steps);
     }
 }

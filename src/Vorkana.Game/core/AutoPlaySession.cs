@@ -46,6 +46,9 @@ public sealed class AutoPlaySession
     /// <summary>Every this many saves, and checks of the file on disk, the bytes are decoded and written again in full.</summary>
     private const int FullCheckEvery = 8;
 
+    /// <summary>Launches in a row that stall before their first move: this many and the game cannot start, so the run stops.</summary>
+    public const int MaxFailedStarts = 3;
+
     private readonly AutoPlaySessionOptions options;
     private readonly Random random;
     private readonly List<string> notes = [];
@@ -65,6 +68,9 @@ public sealed class AutoPlaySession
     private int launches;
     private bool faultedThisGame;
     private bool relaunchDue;
+    private int failedStarts;
+    private int gamesAtLaunch;
+    private string? launchTrouble;
 
     public AutoPlaySession(AutoPlaySessionOptions options)
     {
@@ -109,6 +115,7 @@ public sealed class AutoPlaySession
             if (host.Scene.Clock.Time - player.LastPressAt > options.StallSeconds)
             {
                 Report($"nothing could be pressed for {options.StallSeconds} s ({Describe()})");
+                CountFailedStart();
                 Relaunch();
             }
         }
@@ -136,6 +143,8 @@ public sealed class AutoPlaySession
     private void Launch()
     {
         launches++;
+        gamesAtLaunch = games;
+        launchTrouble = null;
         var log = new Log((level, line) =>
         {
             if (level == LogLevel.Error)
@@ -183,6 +192,21 @@ public sealed class AutoPlaySession
         player.GameEnded += Ended;
         player.Trouble += why => Report(why);
         player.Pressing += Remember;
+    }
+
+    /// <summary>A launch that stalls before any move has not started; starting it again would only fail again.</summary>
+    private void CountFailedStart()
+    {
+        if ((GameManager.THIS?.Moves ?? 0) > 0 || games > gamesAtLaunch)
+        {
+            failedStarts = 0;
+            return;
+        }
+        if (++failedStarts >= MaxFailedStarts)
+        {
+            host?.Quit();
+            throw new GameStartException($"{failedStarts} launches in a row stalled before their first move; the first trouble was: {launchTrouble}");
+        }
     }
 
     /// <summary>Quits as a player closing the game would, then starts it again from what was saved.</summary>
@@ -266,6 +290,7 @@ public sealed class AutoPlaySession
     private void Report(string what)
     {
         faults++;
+        launchTrouble ??= what;
         var note = $"game {games + 1}, move {GameManager.THIS?.Moves ?? 0}, seed {options.Seed}: {what} (after {string.Join("; ", recent.Select(r => $"{r.what} at {r.at:F2}"))})";
         if (notes.Count < MaxNotes)
         {

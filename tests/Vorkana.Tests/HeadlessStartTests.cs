@@ -1,0 +1,45 @@
+using Vorkana.Game.Progress;
+using Vorkana.Tests.Window;
+
+namespace Vorkana.Tests;
+
+/// <summary>A headless run on a data folder the game cannot start from ends with an error, never relaunching for ever.</summary>
+public sealed class HeadlessStartTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly string dir = Directory.CreateTempSubdirectory("vorkana-start-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    /// <summary>What is put in the way, where the data folder is given, and what the run must say.</summary>
+    public static TheoryData<string, string, string> Setups => new()
+    {
+        { "the data folder is a file", "file", "cannot use the data folder" },
+        { "the preferences are a folder", "prefs.json/", "the game cannot start in" },
+        { "the save is a folder", SaveFile.FileName + "/", "could not be written" },
+        { "the save's temporary file is a folder", SaveFile.FileName + ".tmp/", "could not be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Setups))]
+    public void A_headless_run_that_cannot_start_or_save_stops_with_an_error(string setup, string obstacle, string says)
+    {
+        var data = dir;
+        if (obstacle == "file")
+        {
+            data = Path.Combine(dir, "folder");
+            File.WriteAllText(data, "not a folder");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(dir, obstacle));
+        }
+        using var game = GameProcess.Start(null, "--headless", "--autoplay", "--games", "2", "--seed", "1", "--data-dir", data);
+        Assert.True(game.WaitForExit(Patience), $"{setup}: the run did not end:\n{Tail(game.Output)}");
+        Assert.True(game.ExitCode == 1, $"{setup}: status {game.ExitCode}:\n{Tail(game.Output)}");
+        Assert.Contains(says, game.Output);
+    }
+
+    private static string Tail(string output) => output.Length > 4000 ? output[^4000..] : output;
+}
