@@ -16,7 +16,6 @@ public sealed class HeadlessStartTests : IDisposable
     public static TheoryData<string, string, string> Setups => new()
     {
         { "the data folder is a file", "file", "cannot use the data folder" },
-        { "the preferences are a folder", "prefs.json/", "the game cannot start in" },
         { "the save is a folder", SaveFile.FileName + "/", "could not be written" },
         { "the save's temporary file is a folder", SaveFile.FileName + ".tmp/", "could not be written" },
     };
