@@ -104,6 +104,8 @@ public sealed class GameWindow
         }
         finally
         {
+            // From here a further SIGTERM or Ctrl+C ends the process at once, whatever the quit waits on.
+            signals.Quitting();
             // Whatever ended the loop, the game gets its quit moment (it saves there).
             try
             {

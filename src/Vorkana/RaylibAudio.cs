@@ -15,6 +15,8 @@ namespace Vorkana.Desktop;
 /// for, and a game with sound and music off never holds a device (nor its mixing thread) at all.
 /// Nor does it open before the window has shown its first frame: both load dozens of libraries,
 /// and the C loader takes them one at a time, so opening the two together delays the window.
+/// Closing it at quit is waited for only <see cref="CloseTimeout"/>: with the sound server gone
+/// (PulseAudio restarted), miniaudio's close waits for ever on a mixing thread that nothing wakes.
 /// </summary>
 public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
 {
@@ -23,6 +25,12 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
 
     /// <summary>An effect asked for while the device was opening still plays if it is no older than this.</summary>
     public const double LateSeconds = 0.3;
+
+    /// <summary>How long quitting waits for the device to open (if it still is) and close; the game has saved by then.</summary>
+    public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>For tests: set to 1, the quit blocks for ever where the device closes, as a close that never returns would.</summary>
+    public const string HangVariable = "VORKANA_TEST_SOUND_CLOSE_HANGS";
 
     private readonly Log log;
     private readonly MusicStream music = new();
@@ -124,7 +132,11 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
         }
     }
 
-    /// <summary>Unloads every sound and the stream, then closes the device (waiting a little for one still opening).</summary>
+    /// <summary>
+    /// Unloads every sound and the stream and closes the device (first waiting for one still
+    /// opening), on a thread of its own; gives up on it after <see cref="CloseTimeout"/>, and the
+    /// process ends without it.
+    /// </summary>
     public void Dispose()
     {
         if (disposed)
@@ -132,12 +144,42 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
             return;
         }
         disposed = true;
-        if (device is null && opening is not null && opening.Wait(TimeSpan.FromSeconds(5)))
+        if (Environment.GetEnvironmentVariable(HangVariable) == "1")
         {
-            device = opening.Result;
+            log.Info($"{HangVariable}: the quit hangs here");
+            Thread.Sleep(Timeout.Infinite);
         }
-        device?.Dispose();
+        var (open, pending) = (device, opening);
         device = null;
+        if (open is null && pending is null)
+        {
+            return;
+        }
+        // A background thread: one stuck in the close never keeps the process alive.
+        var closing = new Thread(() => Close(open, pending)) { IsBackground = true, Name = "Sound close" };
+        closing.Start();
+        if (!closing.Join(CloseTimeout))
+        {
+            log.Warning($"the sound device did not close within {CloseTimeout.TotalMilliseconds:0} ms (is the sound server gone?); quitting without it");
+        }
+    }
+
+    private void Close(Device? open, Task<Device?>? pending)
+    {
+        try
+        {
+            if (open is null && pending is not null)
+            {
+                // raylib's audio is touched only once the opening thread is done with it.
+                ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
+                open = pending.IsCompletedSuccessfully ? pending.Result : null;
+            }
+            open?.Dispose();
+        }
+        catch (Exception e)
+        {
+            log.Fault("closing the sound device", e);
+        }
     }
 
     /// <summary>The open device; otherwise starts opening it (once) and says null until it is ready.</summary>
