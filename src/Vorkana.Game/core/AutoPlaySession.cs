@@ -34,7 +34,8 @@ public sealed record AutoPlaySessionOptions
 
 /// <summary>
 /// Plays whole games with the built-in player on the real game, checking as it goes: the board after
-/// every turn, every save as it is written, the saved file against the game, and each launch's load.
+/// every turn, the screen, popups, rewards and charges after every frame (<see cref="FrameAudit"/>),
+/// every save as it is written, the saved file against the game, and each launch's load.
 /// </summary>
 public sealed class AutoPlaySession
 {
@@ -50,6 +51,9 @@ public sealed class AutoPlaySession
     private readonly Random random;
     private readonly List<string> notes = [];
     private readonly Queue<(string what, double at)> recent = new();
+    private readonly Dictionary<string, (int count, int game, long frame)> kinds = [];
+    private readonly HashSet<string> notedThisGame = [];
+    private FrameAudit? audit;
     private GameHost? host;
     private AutoPlayer? player;
     private SaveFile? saveFile;
@@ -96,9 +100,11 @@ public sealed class AutoPlaySession
             }
             player!.Act();
             var dt = options.MinFrame + random.NextSingle() * (options.MaxFrame - options.MinFrame);
+            audit!.Before();
             host!.Step(dt);
             frames++;
             NotePopups();
+            audit.After();
             var busy = GameManager.THIS.BoardBusy;
             if (!busy && (wasBusy || presses != player.Presses))
             {
@@ -108,14 +114,14 @@ public sealed class AutoPlaySession
             wasBusy = busy;
             if (host.Scene.Clock.Time - player.LastPressAt > options.StallSeconds)
             {
-                Report($"nothing could be pressed for {options.StallSeconds} s ({Describe()})");
+                Report("stall", $"nothing could be pressed for {options.StallSeconds} s ({Describe()})");
                 Relaunch();
             }
         }
         host?.Quit();
         if (saveFile is not null && GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data) is { } atQuit)
         {
-            Report($"after quitting, {atQuit}");
+            Report("save", $"after quitting, {atQuit}");
         }
         return new AutoPlayReport
         {
@@ -126,6 +132,7 @@ public sealed class AutoPlaySession
             MeanScore = games > 0 ? scoreSum / (double)games : 0,
             Faults = faults,
             FaultNotes = [.. notes],
+            FaultKinds = [.. kinds.Select(k => $"{k.Key}: {k.Value.count} (first in game {k.Value.game}, frame {k.Value.frame:N0})")],
             Frames = frames,
             Saves = saves,
             Launches = launches,
@@ -140,7 +147,7 @@ public sealed class AutoPlaySession
         {
             if (level == LogLevel.Error)
             {
-                Report($"logged: {line}");
+                Report("logged error", $"logged: {line}");
             }
             else
             {
@@ -171,18 +178,24 @@ public sealed class AutoPlaySession
                 var bytes = File.ReadAllBytes(temp);
                 if (!bytes.AsSpan().SequenceEqual(SaveFile.Write(DataManager.THIS.data)))
                 {
-                    Report("a save being written is not the record it was written from");
+                    Report("save", "a save being written is not the record it was written from");
+                }
+                else if (GameAudit.SavedBoard(DataManager.THIS.data.snapshot) is { } moving)
+                {
+                    Report("board saved mid-move", $"{(host!.Scene.Paused ? "on losing focus, " : "")}{moving}");
                 }
                 else if (saves % FullCheckEvery == 0 && GameAudit.SaveBytes(bytes, out _) is { } why)
                 {
-                    Report($"a save being written is {why}");
+                    Report("save", $"a save being written is {why}");
                 }
             };
         }
         player = new AutoPlayer(host, options.Player with { Seed = options.Player.Seed + launches - 1 });
         player.GameEnded += Ended;
-        player.Trouble += why => Report(why);
+        player.Trouble += why => Report("stuck button", why);
         player.Pressing += Remember;
+        audit = new FrameAudit(host.Scene, Report);
+        notedThisGame.Clear();
     }
 
     /// <summary>Quits as a player closing the game would, then starts it again from what was saved.</summary>
@@ -193,12 +206,12 @@ public sealed class AutoPlaySession
         var saved = DataManager.THIS.data;
         if (GameAudit.SavedMatches(saveFile!.Path, saved) is { } why)
         {
-            Report($"after quitting, {why}");
+            Report("save", $"after quitting, {why}");
         }
         Launch();
         if (GameAudit.Difference(saved, DataManager.THIS.data) is { } lost)
         {
-            Report($"the next launch did not load what was saved: {lost}");
+            Report("save", $"the next launch did not load what was saved: {lost}");
         }
     }
 
@@ -208,6 +221,7 @@ public sealed class AutoPlaySession
         scoreSum += score;
         bestElement = Math.Max(bestElement, level);
         faultedThisGame = false;
+        notedThisGame.Clear();
         if (options.RelaunchEvery > 0 && games % options.RelaunchEvery == 0)
         {
             relaunchDue = true;
@@ -232,7 +246,7 @@ public sealed class AutoPlaySession
         {
             // One report per game: a broken board would say the same at every turn.
             faultedThisGame = true;
-            Report(why);
+            Report("board", why);
         }
     }
 
@@ -263,9 +277,15 @@ public sealed class AutoPlaySession
         recent.Enqueue((what, host!.Scene.Clock.Time));
     }
 
-    private void Report(string what)
+    /// <summary>Every fault is counted under its kind; a kind is written out once a game, the first few in all.</summary>
+    private void Report(string kind, string what)
     {
         faults++;
+        kinds[kind] = kinds.TryGetValue(kind, out var k) ? (k.count + 1, k.game, k.frame) : (1, games + 1, frames);
+        if (!notedThisGame.Add(kind))
+        {
+            return;
+        }
         var note = $"game {games + 1}, move {GameManager.THIS?.Moves ?? 0}, seed {options.Seed}: {what} (after {string.Join("; ", recent.Select(r => $"{r.what} at {r.at:F2}"))})";
         if (notes.Count < MaxNotes)
         {
