@@ -28,7 +28,7 @@ public sealed record AutoPlaySessionOptions
 
     public ISoundOutput? Sound { get; init; }
 
-    /// <summary>A game with no press for this many game seconds has stopped: a fault, and the game starts over.</summary>
+    /// <summary>A game with no tile dropped for this many game seconds has stopped: a fault, and the game starts over.</summary>
     public float StallSeconds { get; init; } = 120f;
 }
 
@@ -54,6 +54,9 @@ public sealed class AutoPlaySession
     private readonly Dictionary<string, (int count, int game, long frame)> kinds = [];
     private readonly HashSet<string> notedThisGame = [];
     private FrameAudit? audit;
+    private RecordingScreenshot? screenshots;
+    private int lastMoves = -1;
+    private double movedAt;
     private GameHost? host;
     private AutoPlayer? player;
     private SaveFile? saveFile;
@@ -112,9 +115,21 @@ public sealed class AutoPlaySession
                 Audit();
             }
             wasBusy = busy;
-            if (host.Scene.Clock.Time - player.LastPressAt > options.StallSeconds)
+            // A window draws after each frame, which answers a screenshot asked for in it.
+            if (screenshots?.Pending > 0)
             {
-                Report("stall", $"nothing could be pressed for {options.StallSeconds} s ({Describe()})");
+                screenshots.Complete(Path.Combine(options.DataDirectory, "shot.png"));
+            }
+            // Stray presses go on in a stuck game: it is judged by its drops.
+            var moves = GameManager.THIS.Moves;
+            if (moves != lastMoves)
+            {
+                lastMoves = moves;
+                movedAt = host.Scene.Clock.Time;
+            }
+            else if (host.Scene.Clock.Time - movedAt > options.StallSeconds)
+            {
+                Report("stall", $"no tile was dropped for {options.StallSeconds} s ({Describe()})");
                 Relaunch();
             }
         }
@@ -195,6 +210,8 @@ public sealed class AutoPlaySession
         player.Trouble += why => Report("stuck button", why);
         player.Pressing += Remember;
         audit = new FrameAudit(host.Scene, Report);
+        screenshots = host.Scene.Services.Find<IScreenshot>() as RecordingScreenshot;
+        lastMoves = -1;
         notedThisGame.Clear();
     }
 

@@ -48,6 +48,7 @@ public sealed class FrameAudit
     private bool forwardWasShown;
     private bool loseShown;
     private bool startShown;
+    private bool startClosing;
     private bool skinShown;
     private BoosterType boosterBefore;
     private int lastLevel;
@@ -95,6 +96,7 @@ public sealed class FrameAudit
         (backWasShown, forwardWasShown) = (back, forward);
         loseShown = ui.IsShowing("NoMoves");
         startShown = ui.IsShowing("Start");
+        startClosing = !startShown && ui.GetPopUp("Start") is { ActiveInHierarchy: true };
         skinShown = ui.IsShowing("Skin");
         boosterBefore = DataManager.THIS.booster;
     }
@@ -180,6 +182,11 @@ public sealed class FrameAudit
             {
                 fault("tap under a popup", $"a booster took {taken} coins on the board while \"{UIManager.THIS.openedPopups[^1].Name}\" was open");
             }
+            return;
+        }
+        if (startClosing && Array.Exists(startPrices, Is))
+        {
+            fault("start paid after its choice", $"a paid start took {taken} coins from the start choice's window after a choice was made, as it closed");
             return;
         }
         var what = Is(forwardPrice) ? $"a skip's {taken} coins were taken while its button was not on screen ({Where(forwardButton)})"
