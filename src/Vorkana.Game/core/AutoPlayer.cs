@@ -228,6 +228,11 @@ public sealed partial class AutoPlayer
 
     private void PlaySwap(GameManager game)
     {
+        // The board can change under a plan (an undo, the low tiles' removal): plan again.
+        if (swapPlan is var (pa, pb) && (Board.THIS.GetItem(pa / BoardModel.Rows, pa % BoardModel.Rows) is null || Board.THIS.GetItem(pb / BoardModel.Rows, pb % BoardModel.Rows) is null))
+        {
+            swapPlan = null;
+        }
         if (swapPlan is null)
         {
             model.Read(Board.THIS);
@@ -257,6 +262,12 @@ public sealed partial class AutoPlayer
             }
         }
         var (first, second) = swapPlan.Value;
+        // A pick made some other way (a key, a stray tap) is taken back first.
+        if (game.swipeSquares.Count > 0 && game.swipeSquares[0] is var picked && picked.col * BoardModel.Rows + picked.row != first)
+        {
+            TapCell(picked.col, picked.row);
+            return;
+        }
         var cell = game.swipeSquares.Count == 0 ? first : second;
         TapCell(cell / BoardModel.Rows, cell % BoardModel.Rows);
     }
