@@ -7,8 +7,9 @@ namespace Vorkana.Bench;
 
 /// <summary>
 /// The built-in player on 1,000 whole games, restless: boosters, undo and skip pressed at random
-/// frames, the store and the settings opened and closed at random, frames as uneven as a window's.
-/// Every settled turn and every save is checked. The game runs on one thread; games per second
+/// frames, the store and the settings opened and closed at random, keys typed alone and in quick
+/// pairs, taps anywhere, the focus lost and back, frames as uneven as a window's. Every settled
+/// turn and every save is checked, and the screen, popups, rewards and charges after every frame. The game runs on one thread; games per second
 /// are given by the wall clock and per CPU second of the whole process.
 /// </summary>
 public static class Soak
@@ -22,7 +23,7 @@ public static class Soak
         {
             DataDirectory = folder.Path,
             Seed = seed,
-            Player = new AutoPlayerOptions { Seed = seed, Boosters = true, Popups = true, ChaosRate = 0.01f },
+            Player = AutoPlayerOptions.Restless(seed, 0.01f),
             MinFrame = GameHost.FrameTime,
             MaxFrame = 0.1f,
             RelaunchEvery = 10,
@@ -49,6 +50,10 @@ public static class Soak
         Console.WriteLine($"| launches (quit and load again every 10 games) | {r.Launches} | |");
         Console.WriteLine($"| best element, mean score | {r.BestElement} ({r.BestSymbol}), {r.MeanScore:N0} | |");
         Console.WriteLine($"| faults | {r.Faults} | 0 |");
+        foreach (var kind in r.FaultKinds)
+        {
+            Console.WriteLine($"| - {kind} | | |");
+        }
         Console.WriteLine($"| games per second (one game thread, wall clock) | {r.Games / seconds:N1} | >= 20 |");
         Console.WriteLine($"| games per CPU second (every thread: JIT and GC too) | {r.Games / cpu.TotalSeconds:N1} | |");
         Console.WriteLine($"| wall time, CPU time | {seconds:N1} s, {cpu.TotalSeconds:N1} s | |");

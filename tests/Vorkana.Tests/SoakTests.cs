@@ -36,13 +36,34 @@ public sealed class SoakTests : IDisposable
         Assert.True(report.Launches >= games / 3);
     }
 
+    /// <summary>
+    /// The soak's player, short: keys and quick pairs, taps anywhere and lost focus at any frame,
+    /// with every frame checked for an unusable screen, taps through popups, popups or rewards
+    /// twice, coins through hidden buttons and boards saved mid-move.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Restless_games_at_any_frame_end_with_no_fault_found(int seed)
+    {
+        var report = new AutoPlaySession(Options(seed, restless: true) with
+        {
+            Player = AutoPlayerOptions.Restless(seed, chaosRate: 0.03f),
+            RelaunchEvery = 10,
+        }).Run(30);
+        Assert.True(report.Faults == 0, string.Join("\n", report.FaultKinds.Concat(report.FaultNotes)));
+        Assert.Equal(30, report.Games);
+        Assert.True(report.BestElement >= 8, $"the player never got past element {report.BestElement}");
+    }
+
     [Fact]
     public void The_same_seed_plays_the_same_games()
     {
-        var first = new AutoPlaySession(Options(5, restless: true)).Run(2);
+        var options = Options(5, restless: true) with { Player = AutoPlayerOptions.Restless(5, chaosRate: 0.03f) };
+        var first = new AutoPlaySession(options).Run(2);
         Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        var second = new AutoPlaySession(Options(5, restless: true)).Run(2);
+        var second = new AutoPlaySession(options).Run(2);
         Assert.Equal((first.Moves, first.MeanScore, first.BestElement, first.Frames), (second.Moves, second.MeanScore, second.BestElement, second.Frames));
     }
 

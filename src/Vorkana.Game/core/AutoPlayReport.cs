@@ -21,6 +21,9 @@ public sealed record AutoPlayReport
     /// <summary>The first faults, each with the game and move it happened at.</summary>
     public IReadOnlyList<string> FaultNotes { get; init; } = [];
 
+    /// <summary>Each kind of fault found: how often, and the game and frame it first came in.</summary>
+    public IReadOnlyList<string> FaultKinds { get; init; } = [];
+
     public long Frames { get; init; }
 
     /// <summary>Saves written, each read back and checked.</summary>

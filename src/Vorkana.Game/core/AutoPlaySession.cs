@@ -28,13 +28,14 @@ public sealed record AutoPlaySessionOptions
 
     public ISoundOutput? Sound { get; init; }
 
-    /// <summary>A game with no press for this many game seconds has stopped: a fault, and the game starts over.</summary>
+    /// <summary>A game with no tile dropped for this many game seconds has stopped: a fault, and the game starts over.</summary>
     public float StallSeconds { get; init; } = 120f;
 }
 
 /// <summary>
 /// Plays whole games with the built-in player on the real game, checking as it goes: the board after
-/// every turn, every save as it is written, the saved file against the game, and each launch's load.
+/// every turn, the screen, popups, rewards and charges after every frame (<see cref="FrameAudit"/>),
+/// every save as it is written, the saved file against the game, and each launch's load.
 /// </summary>
 public sealed class AutoPlaySession
 {
@@ -53,6 +54,12 @@ public sealed class AutoPlaySession
     private readonly Random random;
     private readonly List<string> notes = [];
     private readonly Queue<(string what, double at)> recent = new();
+    private readonly Dictionary<string, (int count, int game, long frame)> kinds = [];
+    private readonly HashSet<string> notedThisGame = [];
+    private FrameAudit? audit;
+    private RecordingScreenshot? screenshots;
+    private int lastMoves = -1;
+    private double movedAt;
     private GameHost? host;
     private AutoPlayer? player;
     private SaveFile? saveFile;
@@ -102,9 +109,11 @@ public sealed class AutoPlaySession
             }
             player!.Act();
             var dt = options.MinFrame + random.NextSingle() * (options.MaxFrame - options.MinFrame);
+            audit!.Before();
             host!.Step(dt);
             frames++;
             NotePopups();
+            audit.After();
             var busy = GameManager.THIS.BoardBusy;
             if (!busy && (wasBusy || presses != player.Presses))
             {
@@ -112,9 +121,21 @@ public sealed class AutoPlaySession
                 Audit();
             }
             wasBusy = busy;
-            if (host.Scene.Clock.Time - player.LastPressAt > options.StallSeconds)
+            // A window draws after each frame, which answers a screenshot asked for in it.
+            if (screenshots?.Pending > 0)
             {
-                Report($"nothing could be pressed for {options.StallSeconds} s ({Describe()})");
+                screenshots.Complete(Path.Combine(options.DataDirectory, "shot.png"));
+            }
+            // Stray presses go on in a stuck game: it is judged by its drops.
+            var moves = GameManager.THIS.Moves;
+            if (moves != lastMoves)
+            {
+                lastMoves = moves;
+                movedAt = host.Scene.Clock.Time;
+            }
+            else if (host.Scene.Clock.Time - movedAt > options.StallSeconds)
+            {
+                Report("stall", $"no tile was dropped for {options.StallSeconds} s ({Describe()})");
                 CountFailedStart();
                 Relaunch();
             }
@@ -122,7 +143,7 @@ public sealed class AutoPlaySession
         host?.Quit();
         if (saveFile is not null && GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data) is { } atQuit)
         {
-            Report($"after quitting, {atQuit}");
+            Report("save", $"after quitting, {atQuit}");
         }
         return new AutoPlayReport
         {
@@ -133,6 +154,7 @@ public sealed class AutoPlaySession
             MeanScore = games > 0 ? scoreSum / (double)games : 0,
             Faults = faults,
             FaultNotes = [.. notes],
+            FaultKinds = [.. kinds.Select(k => $"{k.Key}: {k.Value.count} (first in game {k.Value.game}, frame {k.Value.frame:N0})")],
             Frames = frames,
             Saves = saves,
             Launches = launches,
@@ -149,7 +171,7 @@ public sealed class AutoPlaySession
         {
             if (level == LogLevel.Error)
             {
-                Report($"logged: {line}");
+                Report("logged error", $"logged: {line}");
             }
             else
             {
@@ -180,18 +202,26 @@ public sealed class AutoPlaySession
                 var bytes = File.ReadAllBytes(temp);
                 if (!bytes.AsSpan().SequenceEqual(SaveFile.Write(DataManager.THIS.data)))
                 {
-                    Report("a save being written is not the record it was written from");
+                    Report("save", "a save being written is not the record it was written from");
+                }
+                else if (GameAudit.SavedBoard(DataManager.THIS.data.snapshot) is { } moving)
+                {
+                    Report("board saved mid-move", $"{(host!.Scene.Paused ? "on losing focus, " : "")}{moving}");
                 }
                 else if (saves % FullCheckEvery == 0 && GameAudit.SaveBytes(bytes, out _) is { } why)
                 {
-                    Report($"a save being written is {why}");
+                    Report("save", $"a save being written is {why}");
                 }
             };
         }
         player = new AutoPlayer(host, options.Player with { Seed = options.Player.Seed + launches - 1 });
         player.GameEnded += Ended;
-        player.Trouble += why => Report(why);
+        player.Trouble += why => Report("stuck button", why);
         player.Pressing += Remember;
+        audit = new FrameAudit(host.Scene, Report);
+        screenshots = host.Scene.Services.Find<IScreenshot>() as RecordingScreenshot;
+        lastMoves = -1;
+        notedThisGame.Clear();
     }
 
     /// <summary>A launch that stalls before any move has not started; starting it again would only fail again.</summary>
@@ -217,12 +247,12 @@ public sealed class AutoPlaySession
         var saved = DataManager.THIS.data;
         if (GameAudit.SavedMatches(saveFile!.Path, saved) is { } why)
         {
-            Report($"after quitting, {why}");
+            Report("save", $"after quitting, {why}");
         }
         Launch();
         if (GameAudit.Difference(saved, DataManager.THIS.data) is { } lost)
         {
-            Report($"the next launch did not load what was saved: {lost}");
+            Report("save", $"the next launch did not load what was saved: {lost}");
         }
     }
 
@@ -232,6 +262,7 @@ public sealed class AutoPlaySession
         scoreSum += score;
         bestElement = Math.Max(bestElement, level);
         faultedThisGame = false;
+        notedThisGame.Clear();
         if (options.RelaunchEvery > 0 && games % options.RelaunchEvery == 0)
         {
             relaunchDue = true;
@@ -256,7 +287,7 @@ public sealed class AutoPlaySession
         {
             // One report per game: a broken board would say the same at every turn.
             faultedThisGame = true;
-            Report(why);
+            Report("board", why);
         }
     }
 
@@ -287,10 +318,16 @@ public sealed class AutoPlaySession
         recent.Enqueue((what, host!.Scene.Clock.Time));
     }
 
-    private void Report(string what)
+    /// <summary>Every fault is counted under its kind; a kind is written out once a game, the first few in all.</summary>
+    private void Report(string kind, string what)
     {
         faults++;
         launchTrouble ??= what;
+        kinds[kind] = kinds.TryGetValue(kind, out var k) ? (k.count + 1, k.game, k.frame) : (1, games + 1, frames);
+        if (!notedThisGame.Add(kind))
+        {
+            return;
+        }
         var note = $"game {games + 1}, move {GameManager.THIS?.Moves ?? 0}, seed {options.Seed}: {what} (after {string.Join("; ", recent.Select(r => $"{r.what} at {r.at:F2}"))})";
         if (notes.Count < MaxNotes)
         {

@@ -8,7 +8,7 @@ namespace Vorkana.Game.Core;
 /// (merges, room, low columns, a place for the tile after), popups get the answer a player would
 /// give. Call <see cref="Act"/> once before every frame.
 /// </summary>
-public sealed class AutoPlayer
+public sealed partial class AutoPlayer
 {
     /// <summary>A button a player needs that stays unpressable this long is reported and clicked directly.</summary>
     public const float StuckSeconds = 5f;
@@ -59,15 +59,20 @@ public sealed class AutoPlayer
     public double LastPressAt { get; private set; }
 
     /// <summary>No press is half done (a tap or drag still to be released).</summary>
-    public bool Idle => gesture.Count == 0;
+    public bool Idle => gesture.Count == 0 && !paused;
 
     private Scene Scene => host.Scene;
 
-    private bool Chaotic => options.Boosters || options.Popups;
+    private bool Chaotic => options.Boosters || options.Popups || options.Keys || options.StrayTaps || options.Pauses;
 
     /// <summary>Sets the pointer for the coming frame.</summary>
     public void Act()
     {
+        frame++;
+        if (paused && !Resume())
+        {
+            return;
+        }
         if (gesture.TryDequeue(out var step))
         {
             pointer = step.point;
@@ -75,6 +80,10 @@ public sealed class AutoPlayer
             return;
         }
         Scene.Input.Set(pointer, false);
+        if (FollowUp())
+        {
+            return;
+        }
         if (Chaotic && random.NextSingle() < options.ChaosRate && RandomPress())
         {
             return;
@@ -219,6 +228,11 @@ public sealed class AutoPlayer
 
     private void PlaySwap(GameManager game)
     {
+        // The board can change under a plan (an undo, the low tiles' removal): plan again.
+        if (swapPlan is var (pa, pb) && (Board.THIS.GetItem(pa / BoardModel.Rows, pa % BoardModel.Rows) is null || Board.THIS.GetItem(pb / BoardModel.Rows, pb % BoardModel.Rows) is null))
+        {
+            swapPlan = null;
+        }
         if (swapPlan is null)
         {
             model.Read(Board.THIS);
@@ -248,6 +262,12 @@ public sealed class AutoPlayer
             }
         }
         var (first, second) = swapPlan.Value;
+        // A pick made some other way (a key, a stray tap) is taken back first.
+        if (game.swipeSquares.Count > 0 && game.swipeSquares[0] is var picked && picked.col * BoardModel.Rows + picked.row != first)
+        {
+            TapCell(picked.col, picked.row);
+            return;
+        }
         var cell = game.swipeSquares.Count == 0 ? first : second;
         TapCell(cell / BoardModel.Rows, cell % BoardModel.Rows);
     }
@@ -404,7 +424,12 @@ public sealed class AutoPlayer
     private bool RandomPress()
     {
         var ui = UIManager.THIS;
-        var choice = random.Next(options.Boosters && options.Popups ? 9 : options.Boosters ? 7 : 2);
+        var kinds = options.Boosters && options.Popups ? 9 : options.Boosters ? 7 : options.Popups ? 2 : 0;
+        var choice = random.Next(kinds + ExtraKinds);
+        if (choice >= kinds)
+        {
+            return ExtraPress(choice - kinds);
+        }
         if (!options.Boosters)
         {
             choice += 7;

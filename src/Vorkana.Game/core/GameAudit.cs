@@ -91,6 +91,29 @@ public static class GameAudit
         return null;
     }
 
+    /// <summary>A saved game must be a board at rest: null when no tile in it stands over an empty cell.</summary>
+    public static string? SavedBoard(Snapshot saved)
+    {
+        // Cells are saved column by column from the bottom; any order is read by its coordinates.
+        Span<int> gaps = stackalloc int[BoardModel.Cols];
+        gaps.Fill(int.MaxValue);
+        foreach (var cell in saved.data)
+        {
+            if (cell.level == 0 && (uint)cell.col < BoardModel.Cols)
+            {
+                gaps[cell.col] = Math.Min(gaps[cell.col], cell.row);
+            }
+        }
+        foreach (var cell in saved.data)
+        {
+            if (cell.level != 0 && (uint)cell.col < BoardModel.Cols && cell.row > gaps[cell.col])
+            {
+                return $"the saved game has tile {cell.level} at ({cell.col}, {cell.row}) over the gap at row {gaps[cell.col]}";
+            }
+        }
+        return null;
+    }
+
     /// <summary>
     /// What a save file's bytes are: null when they read as a record that writes back to itself,
     /// else why not. A refusal is <see cref="InvalidDataException"/>; any other exception escapes.

@@ -10,7 +10,14 @@ public sealed partial class UIManager
 
     public void HighScore(int from, int to) => Count(highScoreTexts, from, to);
 
-    public void Coins(int from, int to) => Count(coinTexts, from, to);
+    /// <summary>Every change of the balance as it is made, for the built-in player's checks.</summary>
+    public event Action<int, int>? CoinsChanged;
+
+    public void Coins(int from, int to)
+    {
+        CoinsChanged?.Invoke(from, to);
+        Count(coinTexts, from, to);
+    }
 
     /// <summary>Counts the labels from one value to the other in whole numbers; counts are never cancelled.</summary>
     private void Count(List<TextLabel> labels, int from, int to)
