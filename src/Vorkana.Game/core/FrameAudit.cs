@@ -138,12 +138,16 @@ public sealed class FrameAudit
             switch (p.Name)
             {
                 case "UnlockTile" or "RemoveTile" or "Win":
-                    if (shownFor.TryGetValue(p.Name, out var shown) && shown >= data.Level)
+                {
+                    // Two new elements in one turn are shown one after the other: each window is judged by the element it names.
+                    var element = p.Name switch { "UnlockTile" => ui.UnlockShown, "RemoveTile" => ui.RemoveNamed, _ => data.Level };
+                    if (shownFor.TryGetValue(p.Name, out var shown) && shown >= element)
                     {
-                        fault("popup opened twice", $"\"{p.Name}\" opened twice for element {data.Level} ({data.ElementName(data.Level)})");
+                        fault("popup opened twice", $"\"{p.Name}\" opened twice for element {element} ({data.ElementName(element)})");
                     }
-                    shownFor[p.Name] = data.Level;
+                    shownFor[p.Name] = element;
                     break;
+                }
                 case "DailyBonus" when ++dailyBonuses > 1:
                     fault("popup opened twice", "\"DailyBonus\" opened twice on one day");
                     break;
@@ -153,7 +157,7 @@ public sealed class FrameAudit
         {
             if (p.Name == "UnlockTile" && !open.Contains(p) && p.Find("Content/Coins/Text")?.GetComponent<CoinsText>() is { amount: > 0 } reward)
             {
-                owed.Add((data.Level, reward.amount, scene.Clock.Time));
+                owed.Add((ui.UnlockShown, reward.amount, scene.Clock.Time));
             }
         }
         lastOpen.Clear();

@@ -127,6 +127,9 @@ public sealed partial class UIManager
     /// <summary>The element the removal popup names: it and everything under it leaves the board on close.</summary>
     private int removeNamed;
 
+    /// <summary>The element the removal popup names while it is open.</summary>
+    internal int RemoveNamed => removeNamed;
+
     /// <summary>
     /// Shows the element just reached once the turn is over. Two new elements in one turn are
     /// shown one after the other, each once, each with its own reward and its own removal.

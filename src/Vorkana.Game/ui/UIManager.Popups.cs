@@ -7,6 +7,9 @@ public sealed partial class UIManager
     /// <summary>The element the unlock popup shows; its close pays and removes for this one.</summary>
     private int unlockShown;
 
+    /// <summary>The element the unlock popup shows (or last showed).</summary>
+    internal int UnlockShown => unlockShown;
+
     /// <summary>The popup window of this name, or null.</summary>
     public SceneObject? GetPopUp(string name)
     {
