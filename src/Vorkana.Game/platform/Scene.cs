@@ -277,7 +277,7 @@ public sealed class Scene
 
     private static void HitInterface(SceneObject o, Vector2 p, ref SceneObject? hit)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy || !o.TakesPointer)
         {
             return;
         }

@@ -78,6 +78,12 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>
+    /// Whether this interface object and its children take the pointer. A window on its way out is
+    /// still drawn while it shrinks, but a tap on it is no longer for it.
+    /// </summary>
+    public bool TakesPointer { get; set; } = true;
+
     /// <summary>On itself and every parent up to a scene root.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
 

@@ -40,7 +40,10 @@ public sealed partial class UIManager
             openedPopups[^1].SetActive(false);
         }
         openedPopups.Add(popup);
+        // Reopened while shrinking away: the open replaces the close.
+        Scene.Tweens.Kill(popup);
         Prepare(name, popup);
+        popup.TakesPointer = true;
         popup.LocalScale = ScaleOf(0f);
         popup.SetActive(true);
         popUpBG.SetActive(true);
@@ -61,6 +64,8 @@ public sealed partial class UIManager
         {
             return;
         }
+        // Shrinking away, it takes no more taps: a paid start or a booster from it would be a second choice.
+        popup.TakesPointer = false;
         Scene.Tweens.Scale(popup, ScaleOf(0f), PopTime).OnComplete(() =>
         {
             // Reopened meanwhile: it stays.
