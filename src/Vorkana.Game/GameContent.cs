@@ -39,20 +39,10 @@ public sealed class GameContent
         var (elements, colors) = Elements.Load(dir);
         var info = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(Path.Combine(dir, "prices.json")), ContentJson.Default.Info)
             ?? throw new InvalidDataException("prices.json is empty");
-        var json = ContentJson.Default.Lang;
         var langs = new List<Lang>();
         foreach (var code in DataManager.LangCodes)
         {
-            var file = Path.Combine(dir, "lang", code + ".json");
-            var table = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
-            table.code = code;
-            // Texts of one part of the game may live in a file of their own ("en.ads.json"), after the main table.
-            foreach (var extra in System.IO.Directory.GetFiles(Path.Combine(dir, "lang"), code + ".*.json").Order(StringComparer.Ordinal))
-            {
-                var more = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(extra), json) ?? throw new InvalidDataException($"{extra} is empty");
-                table.keys.AddRange(more.keys);
-            }
-            langs.Add(table);
+            langs.Add(LoadLang(dir, code));
         }
         var materials = new Dictionary<string, Gradient>(StringComparer.Ordinal);
         using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "materials.json"))))
@@ -63,5 +53,21 @@ public sealed class GameContent
             }
         }
         return new GameContent(dir, elements, colors, info, langs, materials);
+    }
+
+    /// <summary>One language's table from the content folder <paramref name="dir"/>.</summary>
+    public static Lang LoadLang(string dir, string code)
+    {
+        var json = ContentJson.Default.Lang;
+        var file = Path.Combine(dir, "lang", code + ".json");
+        var table = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
+        table.code = code;
+        // Texts of one part of the game may live in a file of their own ("en.ads.json"), after the main table.
+        foreach (var extra in System.IO.Directory.GetFiles(Path.Combine(dir, "lang"), code + ".*.json").Order(StringComparer.Ordinal))
+        {
+            var more = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(extra), json) ?? throw new InvalidDataException($"{extra} is empty");
+            table.keys.AddRange(more.keys);
+        }
+        return table;
     }
 }

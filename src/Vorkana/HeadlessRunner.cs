@@ -30,6 +30,11 @@ public static class HeadlessRunner
             errors.WriteLine($"vorkana: cannot use the data folder '{options.DataDirectory}': {e.Message}");
             return Program.ExitFailed;
         }
+        using var folderLock = DataFolderLock.Take(dir);
+        if (Program.Refusal(folderLock, dir, errors, notice: false) is { } refused)
+        {
+            return refused;
+        }
         var seed = options.Seed ?? Random.Shared.Next();
         var session = new AutoPlaySession(new AutoPlaySessionOptions
         {

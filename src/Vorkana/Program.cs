@@ -15,6 +15,9 @@ public static class Program
     /// <summary>The X display went away while the game ran (the game was saved first).</summary>
     public const int ExitDisplayLost = 3;
 
+    /// <summary>Another game is using the data folder; nothing in it was touched.</summary>
+    public const int ExitFolderInUse = 4;
+
     /// <summary>The multicore JIT's record of a start-up, in the data folder.</summary>
     public const string StartupProfile = "startup.jitprofile";
 
@@ -67,6 +70,12 @@ public static class Program
             Console.Error.WriteLine($"vorkana: cannot use the data folder '{options.DataDirectory ?? GameOptions.DefaultDataDirectory}': {e.Message}");
             return ExitFailed;
         }
+        // Before anything else reads or writes the folder: a second game on it touches nothing.
+        using var folderLock = DataFolderLock.Take(dataDir);
+        if (Refusal(folderLock, dataDir, Console.Error, notice: true) is { } refused)
+        {
+            return refused;
+        }
         // Multicore JIT: other cores compile, ahead of this thread, what the last start-up compiled
         // (kept in the data folder, written again at every quit); a tenth of a second off the first frame.
         System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
@@ -104,6 +113,33 @@ public static class Program
             Audio = audio,
             BeforeStep = options.Autoplay ? new AutoPlayer(host, AutoPlayerOptions.Demo(host.Scene.Random.Seed)).Act : null,
         }.Run();
+    }
+
+    /// <summary>
+    /// The exit status when the game must not play in the folder, else null. A folder in use is
+    /// said on standard error and, with <paramref name="notice"/>, in a small window.
+    /// </summary>
+    internal static int? Refusal(DataFolderLock folderLock, string dataDir, TextWriter errors, bool notice)
+    {
+        switch (folderLock.State)
+        {
+            case DataFolderLockState.InUse:
+                errors.WriteLine(FolderInUse.ErrorLine(dataDir));
+                if (notice)
+                {
+                    var content = GameContent.DefaultDirectory;
+                    FolderInUseWindow.Show(FolderInUse.For(dataDir, content), dataDir, Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
+                }
+                return ExitFolderInUse;
+            case DataFolderLockState.NotAFile:
+                errors.WriteLine($"vorkana: cannot use the data folder '{dataDir}': {folderLock.Problem}");
+                return ExitFailed;
+            case DataFolderLockState.Unlocked:
+                errors.WriteLine($"vorkana: warning: {folderLock.Problem}");
+                return null;
+            default:
+                return null;
+        }
     }
 
     public static string Version =>
