@@ -15,7 +15,7 @@ public sealed class SaveNoticeTests
     [Theory]
     [InlineData(Fault.FullDisk, "en", "Progress can't be saved: the disk is full", "Progress is being saved again")]
     [InlineData(Fault.ReadOnlyFolder, "de", "Spielstand kann nicht gespeichert werden: Der Ordner ist schreibgeschützt", "Der Spielstand wird wieder gespeichert")]
-    [InlineData(Fault.Refused, "fr", "Impossible d’enregistrer la progression\u00a0: accès refusé", "La progression est de nouveau enregistrée")]
+    [InlineData(Fault.Refused, "fr", "Impossible d’enregistrer la progression : accès refusé", "La progression est de nouveau enregistrée")]
     [InlineData(Fault.FolderInTheWay, "pt", "Não é possível guardar o progresso: não foi possível escrever o ficheiro", "O progresso voltou a ser guardado")]
     public void A_save_that_fails_is_told_once_with_its_reason_and_once_more_when_saving_works_again(Fault fault, string lang, string failing, string again)
     {
