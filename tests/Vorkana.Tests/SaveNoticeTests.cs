@@ -114,6 +114,17 @@ public sealed class SaveNoticeTests
         }
     }
 
+    [Theory]
+    [InlineData("/.local/share/Vorkana", "~/.local/share/Vorkana")]
+    [InlineData("/a-folder-with-a-rather-long-name/and-another-one-below-it/Vorkana", "…/and-another-one-below-it/Vorkana")]
+    public void The_folder_is_shown_from_the_home_folder_and_a_long_one_by_its_end(string underHome, string shown)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(shown, SaveNotice.Shorten(home + underHome));
+        Assert.True(SaveNotice.Shorten(home + underHome).Length <= SaveNotice.FolderChars);
+        Assert.Equal("/srv/games/Vorkana", SaveNotice.Shorten("/srv/games/Vorkana"));
+    }
+
     /// <summary>Makes every later write of the save fail as <paramref name="fault"/> would, and returns what mends it.</summary>
     private static Action Plant(TestGame g, SaveFile save, Fault fault)
     {
