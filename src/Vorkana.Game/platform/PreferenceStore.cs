@@ -21,6 +21,9 @@ public sealed partial class PreferenceStore
     /// <summary>The file lags the values in memory: the last write failed.</summary>
     private bool unsaved;
 
+    /// <summary>Told the outcome of every write to the file: null when it reached the disk, else what failed.</summary>
+    public Action<Exception?>? Written { get; set; }
+
     /// <summary>A store kept only in memory (tests, or a data folder that cannot be written).</summary>
     public PreferenceStore()
     {
@@ -107,6 +110,7 @@ public sealed partial class PreferenceStore
                 log?.Warning($"{FileName} could not be written ({e.Message}); the settings are kept for this run and written with the next change");
             }
             unsaved = true;
+            Written?.Invoke(e);
             return;
         }
         if (unsaved)
@@ -114,6 +118,7 @@ public sealed partial class PreferenceStore
             log?.Info($"{FileName} written again");
         }
         unsaved = false;
+        Written?.Invoke(null);
     }
 
     /// <summary>A write that failed after making its temporary file leaves nothing behind.</summary>

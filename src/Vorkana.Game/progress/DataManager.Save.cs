@@ -7,10 +7,21 @@ public sealed partial class DataManager
     /// <summary>The player's small settings (sound, music, language, counters).</summary>
     public PreferenceStore Prefs { get; private set; } = new();
 
+    /// <summary>Whether progress reaches the disk; the save file and the preferences both report to it.</summary>
+    public SaveStatus Saves { get; private set; } = new("", new Log(static (_, _) => { }));
+
     /// <summary>Reads the record, or makes and writes a new one when there is none to read.</summary>
     public void LoadData()
     {
         saveFile = Scene.Services.Find<SaveFile>();
+        // Wired before the load, which rewrites a file it had to repair.
+        var saves = new SaveStatus(Path.GetDirectoryName(saveFile?.Path) ?? "", Scene.Log);
+        Saves = saves;
+        if (saveFile is not null)
+        {
+            saveFile.Written = e => saves.Report(SaveFile.FileName, e);
+        }
+        Prefs.Written = e => saves.Report(PreferenceStore.FileName, e);
         var loaded = saveFile?.Load();
         if (loaded is null)
         {

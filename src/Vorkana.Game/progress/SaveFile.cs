@@ -37,6 +37,9 @@ public sealed class SaveFile
     /// <summary>Runs after the new bytes are on disk and before they replace the old file; tests use it to stage a crash there.</summary>
     internal Action? BeforeReplace { get; set; }
 
+    /// <summary>Told the outcome of every write: null when it reached the disk, else what failed. Without it a failure is logged here.</summary>
+    public Action<Exception?>? Written { get; set; }
+
     public static byte[] Write(Data data) => SaveFileWriter.Write(data);
 
     /// <summary>The record, or <see cref="InvalidDataException"/> for anything the game would not write.</summary>
@@ -126,9 +129,18 @@ public sealed class SaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{FileName} could not be written ({e.Message}); the previous save is kept");
             DeleteStrayTemp();
+            if (Written is { } written)
+            {
+                written(e);
+            }
+            else
+            {
+                log.Error($"{FileName} could not be written ({e.Message}); the previous save is kept");
+            }
+            return;
         }
+        Written?.Invoke(null);
     }
 
     /// <summary>A temporary file left by a crash mid-save was never the save; the real file is intact.</summary>
