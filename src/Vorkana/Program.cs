@@ -19,7 +19,7 @@ public static class Program
     public const int ExitFolderInUse = 4;
 
     /// <summary>The multicore JIT's record of a start-up, in the data folder.</summary>
-    public const string StartupProfile = "startup.jitprofile";
+    public const string StartupProfile = JitProfile.FileName;
 
     public static int Main(string[] args)
     {
@@ -76,10 +76,7 @@ public static class Program
         {
             return refused;
         }
-        // Multicore JIT: other cores compile, ahead of this thread, what the last start-up compiled
-        // (kept in the data folder, written again at every quit); a tenth of a second off the first frame.
-        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
-        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
+        JitProfile.Start(dataDir, log);
 
         // Signals are caught from here on, so a SIGTERM during start-up still quits cleanly.
         using var signals = new QuitSignals();

@@ -41,23 +41,13 @@ public sealed partial record WindowPlacement
     /// </summary>
     public static WindowPlacement? Load(string dataDirectory, Log log)
     {
-        var path = Path.Combine(dataDirectory, FileName);
-        byte[] bytes;
+        var file = new DataFile(Path.Combine(dataDirectory, FileName), log);
         try
         {
-            if (!File.Exists(path))
+            if (file.Read() is not { } bytes)
             {
                 return null;
             }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{FileName} could not be read ({e.Message}); the window opens at its default");
-            return null;
-        }
-        try
-        {
             var stored = Read(bytes);
             return new WindowPlacement
             {
@@ -69,16 +59,9 @@ public sealed partial record WindowPlacement
                 HasPosition = true,
             };
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                AtomicFile.MoveAside(path, $"{e.Message}; the window opens at its default", log);
-            }
-            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"{FileName} cannot be used ({e.Message}) nor moved aside ({moving.Message}); the window opens at its default");
-            }
+            file.KeepAside($"{e.Message}; the window opens at its default");
             return null;
         }
     }

@@ -49,16 +49,18 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("prefs.json is a folder")]
+    [InlineData("a folder at its temporary name")]
     [InlineData("read-only data folder")]
     public void A_preference_write_that_fails_is_logged_once_and_the_game_goes_on(string how)
     {
         var file = Path.Combine(dir, PreferenceStore.FileName);
         Action writable;
-        if (how == "prefs.json is a folder")
+        if (how == "a folder at its temporary name")
         {
-            Directory.CreateDirectory(file);
-            writable = () => Directory.Delete(file);
+            // Not empty, so it cannot be cleared away as a stale temporary file.
+            var temp = AtomicFile.TempPath(file);
+            Directory.CreateDirectory(Path.Combine(temp, "inside"));
+            writable = () => Directory.Delete(temp, recursive: true);
         }
         else
         {
@@ -105,7 +107,7 @@ public class PreferenceStoreTests : IDisposable
 
             Assert.Single(g.Logged, l => l.Contains(PreferenceStore.FileName) && l.Contains("could not be written"));
             Assert.DoesNotContain(g.Logged, l => l.StartsWith("Error") && l.Contains(PreferenceStore.FileName));
-            Assert.Empty(Directory.GetFiles(dir, PreferenceStore.FileName + ".tmp"));
+            Assert.False(File.Exists(AtomicFile.TempPath(file)));
 
             // Writable again: the next write, even of an unchanged value, stores everything kept meanwhile.
             writable();

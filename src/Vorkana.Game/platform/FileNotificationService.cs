@@ -6,7 +6,8 @@ namespace Vorkana.Game.Platform;
 /// <summary>
 /// The desktop's local notifications: the player's permission and the scheduled reminders with
 /// their due times, kept in one JSON file in the data folder and written whole after each change.
-/// A file that cannot be read is moved aside and counts as never asked, with nothing scheduled.
+/// A file that cannot be read is moved aside (or, when it cannot be moved, left as it is and not
+/// written this run) and counts as never asked, with nothing scheduled.
 /// </summary>
 public sealed partial class FileNotificationService : INotificationService
 {
@@ -19,24 +20,25 @@ public sealed partial class FileNotificationService : INotificationService
     private readonly List<LocalNotification> scheduled = [];
     private readonly Func<DateTime> utcNow;
     private readonly Log log;
+    private readonly DataFile file;
 
     public FileNotificationService(string dataDirectory, Log log, Func<DateTime>? utcNow = null)
     {
         this.log = log;
         this.utcNow = utcNow ?? (static () => DateTime.UtcNow);
-        Path = System.IO.Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(Path))
-        {
-            return;
-        }
+        file = new DataFile(System.IO.Path.Combine(dataDirectory, FileName), log);
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllBytes(Path), RemindersJson.Default.Stored) ?? throw new JsonException("empty");
-            if (!Enum.IsDefined(file.Permission))
+            if (file.Read() is not { } bytes)
             {
-                throw new JsonException($"unknown permission {(int)file.Permission}");
+                return;
             }
-            foreach (var r in file.Reminders ?? [])
+            var stored = JsonSerializer.Deserialize(bytes, RemindersJson.Default.Stored) ?? throw new JsonException("empty");
+            if (!Enum.IsDefined(stored.Permission))
+            {
+                throw new JsonException($"unknown permission {(int)stored.Permission}");
+            }
+            foreach (var r in stored.Reminders ?? [])
             {
                 if (string.IsNullOrEmpty(r.Identifier))
                 {
@@ -44,24 +46,17 @@ public sealed partial class FileNotificationService : INotificationService
                 }
                 LocalNotification.Put(scheduled, new LocalNotification(r.Identifier, r.Title ?? "", r.Body ?? "", r.Due.ToUniversalTime()));
             }
-            Permission = file.Permission;
+            Permission = stored.Permission;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or IOException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             scheduled.Clear();
             Permission = NotificationPermission.NotDetermined;
-            try
-            {
-                AtomicFile.MoveAside(Path, e.Message, log);
-            }
-            catch (IOException moveFailed)
-            {
-                log.Warning($"{FileName} could not be read ({e.Message}) nor moved aside ({moveFailed.Message})");
-            }
+            file.KeepAside(e.Message);
         }
     }
 
-    public string Path { get; }
+    public string Path => file.Path;
 
     public NotificationPermission Permission { get; private set; }
 
@@ -102,7 +97,7 @@ public sealed partial class FileNotificationService : INotificationService
         };
         try
         {
-            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(stored, RemindersJson.Default.Stored));
+            file.Write(JsonSerializer.SerializeToUtf8Bytes(stored, RemindersJson.Default.Stored));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

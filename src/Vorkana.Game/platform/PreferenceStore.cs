@@ -5,7 +5,8 @@ namespace Vorkana.Game.Platform;
 
 /// <summary>
 /// The player's small settings: integers and texts by key, with defaults, kept in one JSON file in
-/// the data folder and written whole after every change. A damaged file reads as empty. A write
+/// the data folder and written whole after every change. A file that cannot be read (damaged, too
+/// large, not a regular file) is moved aside and the store starts empty. A write
 /// that fails (a full disk, a read-only folder) keeps the values in memory, is logged once, and is
 /// tried again with the next write: the game goes on either way.
 /// </summary>
@@ -15,7 +16,7 @@ public sealed partial class PreferenceStore
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
-    private readonly string? path;
+    private readonly DataFile? file;
     private readonly Log? log;
 
     /// <summary>The file lags the values in memory: the last write failed.</summary>
@@ -31,29 +32,29 @@ public sealed partial class PreferenceStore
 
     public PreferenceStore(string dataDirectory, Log log)
     {
-        path = Path.Combine(dataDirectory, FileName);
+        file = new DataFile(Path.Combine(dataDirectory, FileName), log);
         this.log = log;
-        if (!File.Exists(path))
-        {
-            return;
-        }
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllBytes(path), PreferencesJson.Default.Stored) ?? throw new JsonException("empty");
-            foreach (var (k, v) in file.ints ?? [])
+            if (file.Read() is not { } bytes)
+            {
+                return;
+            }
+            var stored = JsonSerializer.Deserialize(bytes, PreferencesJson.Default.Stored) ?? throw new JsonException("empty");
+            foreach (var (k, v) in stored.ints ?? [])
             {
                 ints[k] = v;
             }
-            foreach (var (k, v) in file.texts ?? [])
+            foreach (var (k, v) in stored.texts ?? [])
             {
                 texts[k] = v ?? "";
             }
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             ints.Clear();
             texts.Clear();
-            AtomicFile.MoveAside(path, e.Message, log);
+            file.KeepAside(e.Message);
         }
     }
 
@@ -93,14 +94,14 @@ public sealed partial class PreferenceStore
 
     private void Save()
     {
-        if (path is null)
+        if (file is null)
         {
             return;
         }
         var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { ints = new(ints), texts = new(texts) }, PreferencesJson.Default.Stored);
         try
         {
-            AtomicFile.WriteAllBytes(path, bytes);
+            file.Write(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -126,7 +127,7 @@ public sealed partial class PreferenceStore
     {
         try
         {
-            File.Delete(AtomicFile.TempPath(path!));
+            File.Delete(AtomicFile.TempPath(file!.Path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -52,16 +52,17 @@ public sealed class SaveFile
     public Data? Load()
     {
         DeleteStrayTemp();
-        if (!File.Exists(Path))
-        {
-            return null;
-        }
         string why;
         try
         {
+            if (AtomicFile.Inspect(Path) == EntryKind.Missing)
+            {
+                return null;
+            }
             var repairs = new List<string>();
             Data data;
-            using (var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            // A link, a directory or a FIFO in its place is refused unopened, and moved aside like damage.
+            using (var stream = AtomicFile.OpenRead(Path))
             {
                 data = ReadRepairing(stream, repairs);
             }

@@ -15,7 +15,7 @@ namespace Vorkana.Game.Progress;
 internal static class SaveFileReader
 {
     /// <summary>A real save is a few kilobytes; this keeps a huge or hostile file from being decoded.</summary>
-    internal const int MaxBytes = 1 << 20;
+    internal const int MaxBytes = AtomicFile.MaxBytes;
 
     /// <summary>Declared array lengths can be large in a few bytes (a null run), so they are capped before allocating.</summary>
     internal const int MaxCapacity = 1 << 16;

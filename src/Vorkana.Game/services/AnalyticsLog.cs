@@ -6,7 +6,8 @@ namespace Vorkana.Game.Services;
 
 /// <summary>
 /// Analytics that stay on this computer: one JSON object per line in analytics.jsonl in the data
-/// folder, with the time (UTC), the event's name and its parameters.
+/// folder, with the time (UTC), the event's name and its parameters. Only ever added to, never
+/// through a link, and no more once the file reaches the data folder's cap.
 /// </summary>
 public sealed class AnalyticsLog : IAnalytics
 {
@@ -14,6 +15,9 @@ public sealed class AnalyticsLog : IAnalytics
 
     private readonly Log log;
     private readonly Func<DateTimeOffset> now;
+
+    /// <summary>The last event could not be written.</summary>
+    private bool failing;
 
     public AnalyticsLog(string dataDirectory, Log log, Func<DateTimeOffset>? now = null)
     {
@@ -64,23 +68,18 @@ public sealed class AnalyticsLog : IAnalytics
     {
         try
         {
-            using var s = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            // A line cut short by a crash gets its end, so the new line stays a line of its own.
-            if (s.Length > 0)
-            {
-                s.Seek(-1, SeekOrigin.End);
-                if (s.ReadByte() != '\n')
-                {
-                    s.WriteByte((byte)'\n');
-                }
-            }
-            s.Seek(0, SeekOrigin.End);
-            s.Write(json);
-            s.WriteByte((byte)'\n');
+            AtomicFile.AppendLine(Path, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"{FileName} could not be written: {e.Message}");
+            // Said once, not at every event; the next event tries again.
+            if (!failing)
+            {
+                log.Warning($"{FileName} could not be written: {e.Message}");
+            }
+            failing = true;
+            return;
         }
+        failing = false;
     }
 }

@@ -14,19 +14,19 @@ public sealed partial class LocalGameServices : IGameServices
     private readonly Dictionary<string, long> boards = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> achievements = new(StringComparer.Ordinal);
     private readonly GamePlayer localPlayer;
-    private readonly string path;
+    private readonly DataFile file;
     private readonly Log log;
 
     /// <param name="playerName">The name shown on the boards; the account's user name when null.</param>
     public LocalGameServices(string dataDirectory, Log log, string? playerName = null)
     {
         this.log = log;
-        path = System.IO.Path.Combine(dataDirectory, FileName);
+        file = new DataFile(System.IO.Path.Combine(dataDirectory, FileName), log);
         localPlayer = new GamePlayer(CleanName(playerName ?? Environment.UserName));
         Read();
     }
 
-    public string Path => path;
+    public string Path => file.Path;
 
     public bool IsSignedIn => Player is not null;
 
@@ -76,31 +76,28 @@ public sealed partial class LocalGameServices : IGameServices
 
     private void Read()
     {
-        if (!File.Exists(path))
-        {
-            return;
-        }
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllBytes(path), BoardsJson.Default.Stored) ?? throw new JsonException("empty");
-            foreach (var (k, v) in file.leaderboards ?? [])
+            if (file.Read() is not { } bytes)
+            {
+                return;
+            }
+            var stored = JsonSerializer.Deserialize(bytes, BoardsJson.Default.Stored) ?? throw new JsonException("empty");
+            foreach (var (k, v) in stored.leaderboards ?? [])
             {
                 boards[k] = v;
             }
-            foreach (var (k, v) in file.achievements ?? [])
+            foreach (var (k, v) in stored.achievements ?? [])
             {
                 achievements[k] = Math.Clamp(v, 0, 100);
             }
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
+            // Moved aside, never written over: the boards start empty and the old ones are still there.
             boards.Clear();
             achievements.Clear();
-            AtomicFile.MoveAside(path, e.Message, log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{FileName} could not be read ({e.Message}); the boards start empty this run");
+            file.KeepAside(e.Message);
         }
     }
 
@@ -109,7 +106,7 @@ public sealed partial class LocalGameServices : IGameServices
         try
         {
             var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { leaderboards = new(boards), achievements = new(achievements) }, BoardsJson.Default.Stored);
-            AtomicFile.WriteAllBytes(path, bytes);
+            file.Write(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
