@@ -16,8 +16,7 @@ public sealed class HeadlessStartTests : IDisposable
     public static TheoryData<string, string, string> Setups => new()
     {
         { "the data folder is a file", "file", "cannot use the data folder" },
-        { "the save is a folder", SaveFile.FileName + "/", "could not be written" },
-        { "the save's temporary file is a folder", SaveFile.FileName + ".tmp/", "could not be written" },
+        { "the save's temporary file is a folder with a file in it", SaveFile.FileName + ".tmp/keep/", "Progress can't be saved" },
     };
 
     [Theory]

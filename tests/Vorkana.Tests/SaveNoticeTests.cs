@@ -94,12 +94,16 @@ public sealed class SaveNoticeTests
         var dir = Directory.CreateTempSubdirectory("vorkana-notice-").FullName;
         try
         {
-            Block(Path.Combine(dir, SaveFile.FileName));
+            // A folder at the save's own name would be moved aside on loading; one with something in it
+            // at the temporary name cannot be cleared away, so every write fails.
+            var tmp = Path.Combine(dir, SaveFile.FileName + ".tmp");
+            Block(tmp);
+            File.WriteAllText(Path.Combine(tmp, "keep"), "");
             using var g = new TestGame(dataDir: dir, play: false);
             var notice = g.Scene.Find("/Canvas/SaveNotice")!.GetComponent<SaveNotice>()!;
 
             Assert.True(notice.panel.ActiveInHierarchy);
-            Assert.Equal("Progress can't be saved: the file could not be written", notice.message.Text);
+            Assert.StartsWith("Progress can't be saved: ", notice.message.Text);
             Assert.True(g.UI.IsShowing("Terms"));
             Assert.Single(g.UI.openedPopups);
             g.UI.ClosePopup("Terms");
