@@ -1,3 +1,4 @@
+using Vorkana.Game.Core;
 using Vorkana.Game.Progress;
 using Vorkana.Tests.Window;
 
@@ -37,6 +38,21 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.True(game.WaitForExit(Patience), $"{setup}: the run did not end:\n{Tail(game.Output)}");
         Assert.True(game.ExitCode == 1, $"{setup}: status {game.ExitCode}:\n{Tail(game.Output)}");
         Assert.Contains(says, game.Output);
+    }
+
+    /// <summary>A player too slow to ever drop stands in for a game that cannot get going: the run stops after three launches, not never.</summary>
+    [Fact]
+    public void Launches_that_stall_before_their_first_move_stop_the_run_after_three()
+    {
+        var session = new AutoPlaySession(new AutoPlaySessionOptions
+        {
+            DataDirectory = dir,
+            Seed = 1,
+            Player = new AutoPlayerOptions { Seed = 1, MinThink = 1e6f, MaxThink = 1e6f },
+            StallSeconds = 3f,
+        });
+        var stopped = Assert.Throws<GameStartException>(() => session.Run(2));
+        Assert.StartsWith($"{AutoPlaySession.MaxFailedStarts} launches in a row stalled before their first move", stopped.Message);
     }
 
     private static string Tail(string output) => output.Length > 4000 ? output[^4000..] : output;
