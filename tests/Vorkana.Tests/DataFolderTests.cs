@@ -82,9 +82,12 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
             }
             if (folderBefore is not null)
             {
-                // Nothing replaced: only the log, a file of its own that may still be written, is added to.
+                // Nothing replaced: only the log, a file of its own that may still be written, is added to,
+                // and the empty lock file (no data, so it takes no room) may be made.
                 var log = Path.Combine(data, AnalyticsLog.FileName);
-                Assert.Equal(folderBefore.Where(e => !e.StartsWith(log, StringComparison.Ordinal)), Snapshot(data).Where(e => !e.StartsWith(log, StringComparison.Ordinal)));
+                var lockFile = Path.Combine(data, Vorkana.Desktop.DataFolderLock.FileName);
+                bool Kept(string e) => !e.StartsWith(log, StringComparison.Ordinal) && !e.StartsWith(lockFile, StringComparison.Ordinal);
+                Assert.Equal(folderBefore.Where(Kept), Snapshot(data).Where(Kept));
                 Assert.True(File.ReadAllBytes(log).AsSpan().StartsWith(fixture.Good[AnalyticsLog.FileName]));
             }
             if (saveWritable)
