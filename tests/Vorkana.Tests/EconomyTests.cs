@@ -60,6 +60,33 @@ public class EconomyTests
         Assert.Contains(("leaderboard", "elements", (double)reached), NetworkManager.THIS!.Reports);
     }
 
+    /// <summary>
+    /// A rebuilt game (no move to undo yet) or a game not yet in play raises its level without the unlock view,
+    /// even when play begins at once after (as a continued game does).
+    /// </summary>
+    [Theory]
+    [InlineData(State.GAME, 1, true)]
+    [InlineData(State.GAME, 0, false)]
+    [InlineData(State.PREGAME, 1, false)]
+    [InlineData(State.MENU, 1, false)]
+    public void A_new_element_shows_its_unlock_only_in_play_with_a_move_to_undo(State state, int snapshots, bool opens)
+    {
+        using var g = new TestGame(bestLevel: 30);
+        for (var i = 0; i < snapshots; i++)
+        {
+            g.Game.Snapshot();
+        }
+        // Written with the board blocked, then play goes on, as when a kept game is set up again.
+        g.UI.state = state;
+        g.Game.dragBlocked = true;
+        g.Data.Level = 9;
+        g.UI.state = State.GAME;
+        g.Game.dragBlocked = false;
+        g.Host.Run(0.5f);
+        Assert.Equal(opens, g.UI.IsShowing("UnlockTile"));
+        Assert.Equal(9, g.Data.Level);
+    }
+
     [Fact]
     public void The_game_level_only_rises_until_reset()
     {
