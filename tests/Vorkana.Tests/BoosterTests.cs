@@ -185,6 +185,57 @@ public class BoosterTests
         Assert.Equal((swipe, swipe ? 1f : 0.1f), State(g.UI.swipe!, "Swipe"));
         Assert.Equal((false, 0.1f), State(g.UI.back!, "Back"));
         Assert.Equal((true, 1f), State(g.UI.forward!, "Forward"));
+
+        // The first drop gives undo something to take back.
+        g.Queue.next[0] = 50;
+        g.Tap(4);
+        g.Settle();
+        Assert.Equal((true, 1f), State(g.UI.back!, "Back"));
+    }
+
+    [Fact]
+    public void Back_from_no_moves_closes_it_undoes_the_losing_drop_and_play_goes_on()
+    {
+        using var g = Rich();
+        for (var c = 0; c < 5; c++)
+        {
+            for (var r = 0; r < 7; r++)
+            {
+                if ((c, r) != (0, 6))
+                {
+                    g.PlaceTile(c, r, 20 + (c + r) % 2 + 2 * (c % 2));
+                }
+            }
+        }
+        var before = g.Levels();
+        g.Queue.next[0] = 40;
+        g.Queue.next[1] = 41;
+        g.Tap(0);
+        g.Settle();
+        g.Host.Run(0.3f);
+        Assert.True(g.UI.IsShowing("NoMoves"));
+        Assert.Equal(State.LOSE, g.UI.state);
+        var coins = g.Data.Coins;
+        g.Sound.Played.Clear();
+        Vorkana.Game.Services.NetworkManager.THIS!.Reports.Clear();
+
+        g.UI.GetPopUp("NoMoves")!.Find("Back")!.GetComponent<UiButton>()!.Click();
+
+        Assert.False(g.UI.IsShowing("NoMoves"));
+        Assert.Equal((State.GAME, false), (g.UI.state, g.Game.dragBlocked));
+        Assert.Equal(before, g.Levels());
+        Assert.Equal([40, 41], g.Queue.next);
+        Assert.Empty(g.Game.snapshots);
+        Assert.Equal(coins - g.Data.GetProductPrice("_back"), g.Data.Coins);
+        Assert.Contains("Booster", g.Sound.Played);
+        Assert.Contains(("event soft_purchase", "_back", 0d), Vorkana.Game.Services.NetworkManager.THIS!.Reports);
+        g.Host.Run(0.3f);
+        Assert.Empty(g.UI.openedPopups);
+
+        // The board takes the next drop again.
+        g.Tap(0);
+        g.Settle();
+        Assert.Equal(40, g.Board.GetItem(0, 6)?.level);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Vorkana.Game.Services;
+using Vorkana.Game.UI;
 
 namespace Vorkana.Tests;
 
@@ -58,6 +60,33 @@ public class EconomyTests
         Assert.Contains(("leaderboard", "elements", (double)reached), NetworkManager.THIS!.Reports);
     }
 
+    /// <summary>
+    /// A rebuilt game (no move to undo yet) or a game not yet in play raises its level without the unlock view,
+    /// even when play begins at once after (as a continued game does).
+    /// </summary>
+    [Theory]
+    [InlineData(State.GAME, 1, true)]
+    [InlineData(State.GAME, 0, false)]
+    [InlineData(State.PREGAME, 1, false)]
+    [InlineData(State.MENU, 1, false)]
+    public void A_new_element_shows_its_unlock_only_in_play_with_a_move_to_undo(State state, int snapshots, bool opens)
+    {
+        using var g = new TestGame(bestLevel: 30);
+        for (var i = 0; i < snapshots; i++)
+        {
+            g.Game.Snapshot();
+        }
+        // Written with the board blocked, then play goes on, as when a kept game is set up again.
+        g.UI.state = state;
+        g.Game.dragBlocked = true;
+        g.Data.Level = 9;
+        g.UI.state = State.GAME;
+        g.Game.dragBlocked = false;
+        g.Host.Run(0.5f);
+        Assert.Equal(opens, g.UI.IsShowing("UnlockTile"));
+        Assert.Equal(9, g.Data.Level);
+    }
+
     [Fact]
     public void The_game_level_only_rises_until_reset()
     {
@@ -85,6 +114,75 @@ public class EconomyTests
         g.Host.Run(1f);
         Assert.Equal(start + 50, g.Data.Coins);
         Assert.Equal(0, g.Data.coinsToAdd);
+    }
+
+    /// <summary>
+    /// The grant's timeline, frame by frame: the balance moves at 1 s, the five coins leave 0.5 s apart by a tenth
+    /// and land half a second later on the counter, the backdrop fades from 1 s, and the widget goes at 2 s.
+    /// </summary>
+    [Fact]
+    public void Granted_coins_fly_one_after_another_onto_the_counter_and_are_credited_after_a_second()
+    {
+        using var g = new TestGame();
+        var widget = g.UI.coinsAnimation!;
+        var flight = widget.GetComponent<UICoins>()!;
+        Assert.Equal(5, flight.coins.Count);
+        var start = g.Data.Coins;
+        g.Sound.Played.Clear();
+        var t0 = g.Scene.Clock.Time;
+        g.Data.AddCoins(30);
+        Assert.True(widget.ActiveSelf);
+        Assert.Equal(["CoinsUnlocked"], g.Sound.Played);
+        Assert.True(flight.BG!.ActiveSelf);
+
+        var landed = new List<double>();
+        var left = new double[5];
+        double credited = -1, bgGone = -1, hidden = -1;
+        while (g.Scene.Clock.Time - t0 < 2.2)
+        {
+            var before = g.Sound.Played.Count(n => n == "CoinsCollision");
+            g.Step();
+            var t = g.Scene.Clock.Time - t0;
+            for (var i = before; i < g.Sound.Played.Count(n => n == "CoinsCollision"); i++)
+            {
+                landed.Add(t);
+            }
+            for (var i = 0; i < 5; i++)
+            {
+                if (left[i] == 0 && flight.coins[i].Position != flight.initPos[i])
+                {
+                    left[i] = t;
+                }
+            }
+            if (credited < 0 && g.Data.Coins != start)
+            {
+                credited = t;
+                Assert.Equal(start + 30, g.Data.Coins);
+            }
+            if (bgGone < 0 && !flight.BG.ActiveSelf)
+            {
+                bgGone = t;
+            }
+            if (hidden < 0 && !widget.ActiveSelf)
+            {
+                hidden = t;
+            }
+        }
+        const double frame = 1.5 / 60;
+        Assert.All(Enumerable.Range(0, 5), i => Assert.InRange(left[i], 0.5 + 0.1 * i, 0.5 + 0.1 * i + frame));
+        Assert.Equal(5, landed.Count);
+        Assert.All(Enumerable.Range(0, 5), i => Assert.InRange(landed[i], 1.0 + 0.1 * i - frame, 1.0 + 0.1 * i + frame));
+        Assert.All(flight.coins, c => Assert.Equal(Vector3.Zero, c.LocalScale));
+        Assert.All(flight.coins, c => Assert.True(Vector3.Distance(flight.target.Position, c.Position) < 0.01f));
+        Assert.InRange(credited, 1.0 - frame, 1.0 + frame);
+        Assert.InRange(bgGone, 1.15 - frame, 1.15 + frame);
+        Assert.InRange(hidden, 2.0 - frame, 2.0 + frame);
+        Assert.Equal(0, g.Data.coinsToAdd);
+
+        // The next grant flies again from the coins' own places.
+        g.Data.AddCoins(10);
+        Assert.Equal(flight.initPos, flight.coins.Select(c => c.Position));
+        Assert.All(flight.coins, c => Assert.Equal(Vector3.One, c.LocalScale));
     }
 
     [Theory]

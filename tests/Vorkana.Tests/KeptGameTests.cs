@@ -135,6 +135,50 @@ public sealed class KeptGameTests : IDisposable
         return null;
     }
 
+    /// <summary>A kept game past oxygen comes back without showing its unlock again, and still unlocks the next element.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_continued_game_past_oxygen_shows_no_unlock_until_a_new_element(bool nextRun)
+    {
+        var folder = Folder("continued");
+        var g = new TestGame(bestLevel: 30, dataDir: folder);
+        try
+        {
+            g.Place([12, 3]);
+            g.Data.Level = 12;
+            g.Queue.next[0] = 7;
+            g.Tap(4);
+            g.Settle();
+            Assert.Empty(g.UI.openedPopups);
+            g.UI.Exit();
+            if (nextRun)
+            {
+                g.Dispose();
+                g = new TestGame(dataDir: folder, play: false);
+            }
+            g.Sound.Played.Clear();
+            g.UI.Play();
+            g.Host.Run(1.5f);
+            Assert.Equal(12, g.Data.Level);
+            Assert.Equal([12, 3, 0, 0, 7], g.Levels()[0]);
+            Assert.Empty(g.UI.openedPopups);
+            Assert.DoesNotContain("Unlock", g.Sound.Played);
+            Assert.False(g.Game.dragBlocked);
+
+            g.Queue.next[0] = 12;
+            g.Tap(0);
+            g.Settle();
+            g.Host.Run(0.5f);
+            Assert.True(g.UI.IsShowing("UnlockTile"));
+            Assert.Equal(13, g.UI.GetPopUp("UnlockTile")!.Find("Content/Item 2")!.GetComponent<ItemUI>()!.level);
+        }
+        finally
+        {
+            g.Dispose();
+        }
+    }
+
     [Fact]
     public void A_new_game_left_before_its_first_drop_is_not_offered_to_continue()
     {

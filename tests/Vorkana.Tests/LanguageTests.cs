@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Vorkana.Game;
 using Vorkana.Game.Platform;
@@ -96,11 +97,28 @@ public class LanguageTests
     [Theory]
     [InlineData("pt", "pt")]
     [InlineData("fr", "fr")]
+    [InlineData("es", "es")]
+    [InlineData("de", "de")]
+    [InlineData("it", "it")]
     [InlineData("nl", "en")]
     [InlineData("ru", "en")]
     [InlineData("en", "en")]
     public void The_first_language_follows_the_system(string system, string chosen)
     {
+        // A first run on a system set to that language.
+        var culture = CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentUICulture = new CultureInfo(system);
+        try
+        {
+            using var first = new TestGame(play: false);
+            Assert.Equal(chosen, first.Data.Prefs.GetString("lang"));
+            Assert.Equal(chosen, first.Data.lang.code);
+        }
+        finally
+        {
+            CultureInfo.CurrentUICulture = culture;
+        }
+
         using var g = new TestGame(play: false);
         g.Data.SystemLanguage = () => system;
         g.Data.SetInitLang();

@@ -1,3 +1,5 @@
+using Vorkana.Game.Platform;
+using Vorkana.Game.Services;
 using Vorkana.Game.UI;
 
 namespace Vorkana.Tests;
@@ -107,18 +109,114 @@ public class QueueTests
         Assert.Equal(2, g.Queue.Owner.Children.Count(c => c.Name == "ItemUI"));
     }
 
-    [Fact]
-    public void Upgrade_lifts_the_range_and_the_queued_low_tiles()
+    [Theory]
+    [InlineData(20, 1, 1, 3, 9, 3, 9)]
+    [InlineData(20, 1, 3, 1, 3, 9, 9)]
+    [InlineData(20, 1, 1, 1, 9, 9, 9)]
+    [InlineData(20, 1, 2, 3, 2, 3, 9)]
+    [InlineData(25, 9, 9, 9, 14, 14, 14)]
+    [InlineData(25, 9, 14, 9, 14, 14, 14)]
+    public void Upgrade_lifts_the_range_and_the_queued_low_tiles(int level, int min, int first, int second, int newFirst, int newSecond, int newMin)
     {
         using var g = new TestGame(bestLevel: 30);
-        g.Data.Level = 20;
-        g.Queue.min = 1;
-        g.Queue.next[0] = 1;
-        g.Queue.next[1] = 3;
+        g.Data.Level = level;
+        g.Queue.min = min;
+        g.Queue.next[0] = first;
+        g.Queue.next[1] = second;
+        g.Queue.items[0].GetComponent<ItemUI>()!.SetItem(first);
+        g.Queue.items[1].GetComponent<ItemUI>()!.SetItem(second);
         g.Queue.Upgrade();
-        Assert.Equal([9, 3], g.Queue.next);
-        Assert.Equal((9, 14), (g.Queue.min, g.Queue.max));
-        Assert.Equal(9, g.Queue.items[0].GetComponent<ItemUI>()!.level);
+        // Only a tile at the old lowest level is lifted; one already at the new lowest stays as it is.
+        Assert.Equal([newFirst, newSecond], g.Queue.next);
+        Assert.Equal((newMin, newMin + 5), (g.Queue.min, g.Queue.max));
+        Assert.Equal([newFirst, newSecond], g.Queue.items.Select(i => i.GetComponent<ItemUI>()!.level));
+    }
+
+    private static void Choose(TestGame g, int choice) =>
+        g.UI.GetPopUp("Start")!.Find(choice == 0 ? "Free" : $"{choice}/Element/Button")!.GetComponent<UiButton>()!.Click();
+
+    private static void OpenStart(TestGame g)
+    {
+        g.UI.Restart();
+        g.Host.Run(0.8f);
+        Assert.True(g.UI.IsShowing("Start"));
+    }
+
+    /// <summary>A paid start, taken many times over: the chosen element first, then a tile from the five lowest of the new range.</summary>
+    [Theory]
+    [InlineData(20, 1, 17, 6, 11, "_start_1")]
+    [InlineData(20, 2, 18, 7, 12, "_start_2")]
+    [InlineData(20, 3, 19, 8, 13, "_start_3")]
+    [InlineData(20, 4, 20, 9, 14, "_start_4")]
+    [InlineData(4, 1, 1, 1, 6, "_start_1")]
+    [InlineData(4, 4, 4, 1, 6, "_start_4")]
+    public void A_paid_start_drops_its_element_first_and_draws_from_a_range_below_it(int best, int choice, int first, int min, int max, string key)
+    {
+        using var g = new TestGame(bestLevel: best);
+        g.Data.Coins = 100000;
+        var price = g.Data.GetProductPrice(key);
+        var seconds = new HashSet<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            OpenStart(g);
+            var popup = g.UI.GetPopUp("Start")!;
+            // The four choices show the best element and the three below it, each with its price.
+            Assert.Equal(Enumerable.Range(best - 3, 4), Enumerable.Range(1, 4).Select(c => popup.Find($"{c}/Element/Button/Item")!.GetComponent<ItemUI>()!.level));
+            Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), popup.Find($"{choice}/Price/Text")!.GetComponent<TextLabel>()!.Text);
+            var coins = g.Data.data.coins;
+            g.Sound.Played.Clear();
+            NetworkManager.THIS!.Reports.Clear();
+
+            Choose(g, choice);
+
+            Assert.False(g.UI.IsShowing("Start"));
+            Assert.Equal(first, g.Queue.next[0]);
+            Assert.Equal((min, max), (g.Queue.min, g.Queue.max));
+            seconds.Add(g.Queue.next[1]);
+            Assert.Equal(g.Queue.next, g.Queue.items.Select(t => t.GetComponent<ItemUI>()!.level));
+            Assert.Equal(coins - price, g.Data.data.coins);
+            Assert.Contains("Booster", g.Sound.Played);
+            Assert.Equal([("event soft_purchase", key, 0d)], NetworkManager.THIS!.Reports.Where(r => r.what == "event soft_purchase"));
+            // The game counts as having reached the chosen element.
+            Assert.Equal(first, g.Data.Level);
+            Assert.Equal((State.GAME, false), (g.UI.state, g.Game.dragBlocked));
+        }
+        Assert.Equal(Enumerable.Range(min, 5), seconds.Order());
+    }
+
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(2, -1)]
+    [InlineData(3, -1)]
+    [InlineData(4, -1)]
+    [InlineData(4, 0)]
+    public void A_paid_start_short_of_coins_opens_the_store_over_the_choice_and_charges_nothing(int choice, int spare)
+    {
+        using var g = new TestGame(bestLevel: 20);
+        g.Data.Coins = -g.Data.Coins + g.Data.GetProductPrice($"_start_{choice}") + spare;
+        g.Host.Run(1.1f);
+        OpenStart(g);
+        var coins = g.Data.data.coins;
+        g.Sound.Played.Clear();
+        NetworkManager.THIS!.Reports.Clear();
+
+        Choose(g, choice);
+
+        if (spare == 0)
+        {
+            // Exactly the price is enough.
+            Assert.Equal(0, g.Data.data.coins);
+            Assert.False(g.UI.IsShowing("Store"));
+            return;
+        }
+        Assert.True(g.UI.IsShowing("Store"));
+        Assert.Equal(["Start", "Store"], g.UI.openedPopups.Select(p => p.Name));
+        Assert.Equal(coins, g.Data.data.coins);
+        Assert.Empty(g.Queue.next);
+        Assert.Equal(0, g.Data.Level);
+        Assert.DoesNotContain("Booster", g.Sound.Played);
+        Assert.DoesNotContain(NetworkManager.THIS!.Reports, r => r.what == "event soft_purchase");
+        Assert.True(g.Game.dragBlocked);
     }
 
     [Theory]

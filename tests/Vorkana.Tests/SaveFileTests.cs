@@ -197,6 +197,20 @@ public class SaveFileTests : IDisposable
         Assert.Empty(log);
     }
 
+    /// <summary>The game's own first run, read back before its first frame: the new record is on disk at once.</summary>
+    [Fact]
+    public void A_first_run_writes_the_new_record_before_anything_else_runs()
+    {
+        var host = new Vorkana.Game.GameHost(new Vorkana.Game.GameOptions { DataDirectory = dir, Seed = 1, Log = new Log((_, line) => log.Add(line)) });
+        var saved = Open().Load()!;
+        Assert.Equal((250, 0, 0, false, 0), (saved.coins, saved.highScore, saved.level, saved.noAds, saved.background));
+        Assert.Equal([0], saved.backgrounds);
+        Assert.Equal((0, 0, 0, 0, 0, 0, 0), (saved.snapshot.data.Count, saved.snapshot.first, saved.snapshot.second, saved.snapshot.min, saved.snapshot.max, saved.snapshot.score, saved.snapshot.level));
+        Assert.False(saved.HasSavedGame);
+        Assert.Equal((1, 1), (DataManager.THIS.Prefs.GetInt("sfx"), DataManager.THIS.Prefs.GetInt("music")));
+        host.Quit();
+    }
+
     [Fact]
     public void A_board_cleared_to_no_cells_keeps_its_capacity_and_reads_as_no_saved_game()
     {

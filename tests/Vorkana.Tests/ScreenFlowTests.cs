@@ -246,8 +246,10 @@ public class ScreenFlowTests
     }
 
     [Theory]
+    [InlineData(14, "_si")]
     [InlineData(17, "_cl")]
     [InlineData(18, "_ar")]
+    [InlineData(19, "_ar")]
     [InlineData(40, "_ar")]
     public void The_unlock_popup_pays_the_reward_of_its_element(int level, string key)
     {
@@ -259,6 +261,7 @@ public class ScreenFlowTests
         var reward = popup.Find("Content/Coins/Text")!.GetComponent<CoinsText>()!;
         Assert.Equal(key, reward.key);
         Assert.Equal(g.Data.GetProductPrice(key), reward.amount);
+        Assert.Equal($"+{reward.amount}", reward.Owner.GetComponent<Vorkana.Game.Platform.TextLabel>()!.Text);
         Assert.Equal(g.Data.lang.keys[level - 1].value, popup.Find("Content/Element")!.GetComponent<Vorkana.Game.Platform.TextLabel>()!.Text);
         Assert.Equal([level - 1, level, level + 1], new[] { 1, 2, 3 }.Select(i => popup.Find($"Content/Item {i}")!.GetComponent<ItemUI>()!.level));
         Assert.True(popup.Child("BG")!.ActiveSelf);
