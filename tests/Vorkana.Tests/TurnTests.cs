@@ -16,10 +16,12 @@ public class TurnTests
             g.PlaceTile(1, r, 20 + r % 2);
         }
         g.Queue.next[0] = 5;
+        g.Sound.Played.Clear();
         g.Tap(1);
         var tile = g.Board.GetItem(1, filled)!;
         // Linked at once, before it has moved.
         Assert.Equal(5, tile.level);
+        Assert.Equal(["Fall"], g.Sound.Played);
         Assert.True(g.Game.dragBlocked);
         g.Host.Run(dropTime);
         Assert.Equal(filled - 3, tile.Owner.Position.Y, 3);
@@ -260,12 +262,16 @@ public class TurnTests
     public void The_move_acts_on_the_cell_under_the_pointer_on_the_last_held_frame()
     {
         using var g = new TestGame(bestLevel: 10);
-        g.Hold(g.CellPoint(0, 3));
-        Assert.Equal(0, g.Game.selectedCol);
-        g.Hold(g.CellPoint(3, 3));
         // Moving across columns swaps the highlight without a fade.
-        Assert.Equal(0f, g.Board.GetSquare(0, 3)!.hlRenderer.Color.A);
-        Assert.Equal(0.35f, g.Board.GetSquare(3, 3)!.hlRenderer.Color.A, 3);
+        foreach (var col in new[] { 0, 1, 3 })
+        {
+            g.Hold(g.CellPoint(col, 3));
+            Assert.Equal(col, g.Game.selectedCol);
+            for (var c = 0; c < 5; c++)
+            {
+                Assert.Equal(c == col ? 0.35f : 0f, g.Board.GetSquare(c, 3)!.hlRenderer.Color.A, 3);
+            }
+        }
         var preview = g.Board.Owner.Child("Item")!;
         Assert.True(preview.ActiveSelf);
         Assert.Equal(g.Board.GetSquare(3, 0)!.Owner.Position, preview.Position);
