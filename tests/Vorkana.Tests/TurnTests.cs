@@ -1,3 +1,4 @@
+using Vorkana.Game.Progress;
 using Vorkana.Game.UI;
 
 namespace Vorkana.Tests;
@@ -15,10 +16,12 @@ public class TurnTests
             g.PlaceTile(1, r, 20 + r % 2);
         }
         g.Queue.next[0] = 5;
+        g.Sound.Played.Clear();
         g.Tap(1);
         var tile = g.Board.GetItem(1, filled)!;
         // Linked at once, before it has moved.
         Assert.Equal(5, tile.level);
+        Assert.Equal(["Fall"], g.Sound.Played);
         Assert.True(g.Game.dragBlocked);
         g.Host.Run(dropTime);
         Assert.Equal(filled - 3, tile.Owner.Position.Y, 3);
@@ -129,33 +132,146 @@ public class TurnTests
         Assert.Equal(State.GAME, g.UI.state);
     }
 
+    /// <summary>
+    /// The pointer held over the columns in turn (row 2), then let go over the last, while the best
+    /// level is 0: only the middle column is taken, and one taken stays highlighted while the
+    /// pointer strays to another column; letting go there drops nothing.
+    /// </summary>
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    public void Before_the_first_merge_ever_only_the_middle_column_takes_input(int col, bool takes)
+    [InlineData(new[] { 0 }, -1, 0)]
+    [InlineData(new[] { 1 }, -1, 0)]
+    [InlineData(new[] { 2 }, 2, 1)]
+    [InlineData(new[] { 3 }, -1, 0)]
+    [InlineData(new[] { 4 }, -1, 0)]
+    [InlineData(new[] { 2, 0 }, 2, 0)]
+    [InlineData(new[] { 2, 4 }, 2, 0)]
+    [InlineData(new[] { 1, 2 }, 2, 1)]
+    [InlineData(new[] { 2, 3, 2 }, 2, 1)]
+    public void Before_the_first_merge_ever_only_the_middle_column_takes_input(int[] held, int highlighted, int dropped)
     {
         using var g = new TestGame();
-        g.Hold(g.CellPoint(col, 2));
-        var hl = g.Board.GetSquare(col, 0)!.hlRenderer.Color.A;
-        Assert.Equal(takes ? 0.35f : 0f, hl, 3);
-        g.Release(g.CellPoint(col, 2));
+        foreach (var col in held)
+        {
+            g.Hold(g.CellPoint(col, 2));
+        }
+        Assert.Equal(highlighted, g.Game.selectedCol);
+        for (var c = 0; c < 5; c++)
+        {
+            var alpha = c == highlighted ? 0.35f : 0f;
+            Assert.All(Enumerable.Range(0, 7), r => Assert.Equal(alpha, g.Board.GetSquare(c, r)!.hlRenderer.Color.A, 3));
+        }
+        g.Release(g.CellPoint(held[^1], 2));
+        Assert.Equal(-1, g.Game.selectedCol);
+        if (highlighted != -1)
+        {
+            // Let go, the highlight fades.
+            Assert.InRange(g.Board.GetSquare(highlighted, 2)!.hlRenderer.Color.A, 0.01f, 0.34f);
+        }
         g.Settle();
-        Assert.Equal(takes ? 1 : 0, g.Game.items.Count);
+        Assert.Equal(dropped, g.Game.items.Count);
+        Assert.Equal(dropped, g.Board.GetItem(2, 0) is null ? 0 : 1);
+    }
+
+    /// <summary>
+    /// Held over a tile's column, then input is blocked (a merge check's flag, a popup opening):
+    /// the release is ignored entirely, so nothing drops and the highlight and preview stay.
+    /// </summary>
+    [Theory]
+    [InlineData("flag")]
+    [InlineData("popup")]
+    public void A_release_while_input_is_blocked_drops_nothing_and_the_highlight_stays(string blocker)
+    {
+        using var g = new TestGame(bestLevel: 10);
+        g.PlaceTile(1, 0, 30);
+        g.Hold(g.CellPoint(1, 2));
+        if (blocker == "popup")
+        {
+            g.UI.OpenPopup("PlaySettings");
+        }
+        else
+        {
+            g.Game.dragBlocked = true;
+        }
+        var history = g.Game.snapshots.Count;
+        var queue = g.Queue.next.ToArray();
+        g.Release(g.CellPoint(1, 2));
+        // Longer than the fade a taken release starts.
+        g.Host.Run(0.6f);
+        Assert.Equal([0, 30, 0, 0, 0], g.Levels()[0]);
+        Assert.Single(g.Game.items);
+        Assert.Equal(history, g.Game.snapshots.Count);
+        Assert.Equal(queue, g.Queue.next);
+        Assert.Equal(1, g.Game.selectedCol);
+        Assert.All(Enumerable.Range(0, 7), r => Assert.Equal(0.35f, g.Board.GetSquare(1, r)!.hlRenderer.Color.A, 3));
+        var preview = g.Board.Owner.Child("Item")!;
+        Assert.True(preview.ActiveSelf);
+        Assert.Equal(g.Board.GetSquare(1, 1)!.Owner.Position, preview.Position);
+    }
+
+    /// <summary>
+    /// A release over a tile goes by the chosen booster: a drop, a hammer blow, a swipe's first
+    /// pick, or, with back chosen, nothing at all. With a booster chosen the column is tracked but
+    /// not highlighted.
+    /// </summary>
+    [Theory]
+    [InlineData(BoosterType.NONE)]
+    [InlineData(BoosterType.HAMMER)]
+    [InlineData(BoosterType.SWIPE)]
+    [InlineData(BoosterType.BACK)]
+    public void A_release_acts_by_the_chosen_booster(BoosterType booster)
+    {
+        using var g = BoosterTests.Rich();
+        var tile = g.PlaceTile(1, 0, 30);
+        g.Queue.next[0] = 5;
+        g.Data.booster = booster;
+        var history = g.Game.snapshots.Count;
+        var queue = g.Queue.next.ToArray();
+        var coins = g.Data.Coins;
+        g.Hold(g.CellPoint(1, 0));
+        Assert.Equal(1, g.Game.selectedCol);
+        Assert.Equal(booster == BoosterType.NONE ? 0.35f : 0f, g.Board.GetSquare(1, 0)!.hlRenderer.Color.A, 3);
+        g.Release(g.CellPoint(1, 0));
+        Assert.Null(g.Game.lastSquareTouched);
+        Assert.Equal(-1, g.Game.selectedCol);
+        g.Settle();
+        int[] bottom = booster switch
+        {
+            BoosterType.HAMMER => [0, 0, 0, 0, 0],
+            _ => [0, 30, 0, 0, 0],
+        };
+        Assert.Equal(bottom, g.Levels()[0]);
+        Assert.Equal(booster == BoosterType.NONE ? 5 : 0, g.Board.GetItem(1, 1)?.level ?? 0);
+        Assert.Equal(booster == BoosterType.SWIPE, tile.Owner.Child("HL")!.ActiveSelf);
+        Assert.Equal(booster == BoosterType.BACK ? history : history + 1, g.Game.snapshots.Count);
+        if (booster == BoosterType.NONE)
+        {
+            Assert.Equal(queue[1], g.Queue.next[0]);
+        }
+        else
+        {
+            Assert.Equal(queue, g.Queue.next);
+        }
+        if (booster == BoosterType.BACK)
+        {
+            Assert.Equal(coins, g.Data.Coins);
+            Assert.Equal(BoosterType.BACK, g.Data.booster);
+        }
     }
 
     [Fact]
     public void The_move_acts_on_the_cell_under_the_pointer_on_the_last_held_frame()
     {
         using var g = new TestGame(bestLevel: 10);
-        g.Hold(g.CellPoint(0, 3));
-        Assert.Equal(0, g.Game.selectedCol);
-        g.Hold(g.CellPoint(3, 3));
         // Moving across columns swaps the highlight without a fade.
-        Assert.Equal(0f, g.Board.GetSquare(0, 3)!.hlRenderer.Color.A);
-        Assert.Equal(0.35f, g.Board.GetSquare(3, 3)!.hlRenderer.Color.A, 3);
+        foreach (var col in new[] { 0, 1, 3 })
+        {
+            g.Hold(g.CellPoint(col, 3));
+            Assert.Equal(col, g.Game.selectedCol);
+            for (var c = 0; c < 5; c++)
+            {
+                Assert.Equal(c == col ? 0.35f : 0f, g.Board.GetSquare(c, 3)!.hlRenderer.Color.A, 3);
+            }
+        }
         var preview = g.Board.Owner.Child("Item")!;
         Assert.True(preview.ActiveSelf);
         Assert.Equal(g.Board.GetSquare(3, 0)!.Owner.Position, preview.Position);
