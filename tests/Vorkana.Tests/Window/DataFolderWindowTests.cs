@@ -140,9 +140,14 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
             }
             if (folderBefore is not null)
             {
-                // Nothing made, moved or replaced: only the log, a file of its own that may still be written, is added to.
-                var log = Path.Combine(data, AnalyticsLog.FileName);
-                Assert.Equal(folderBefore.Where(e => !e.StartsWith(log, StringComparison.Ordinal)), DataFolderTests.Snapshot(data).Where(e => !e.StartsWith(log, StringComparison.Ordinal)));
+                // No progress file made, moved or replaced. Files holding no progress may still be made or written
+                // where a disk is full: the log is added to, and the lock and the JIT's profile are made empty.
+                string[] own = [AnalyticsLog.FileName, DataFolderLock.FileName, JitProfileName];
+                bool Progress(string entry) => !own.Any(f => entry.StartsWith(Path.Combine(data, f) + ":", StringComparison.Ordinal));
+                var after = DataFolderTests.Snapshot(data).Where(Progress).ToList();
+                var before = folderBefore.Where(Progress).ToList();
+                Assert.True(before.SequenceEqual(after),
+                    $"the folder changed: gone {string.Join("; ", before.Except(after))}, new {string.Join("; ", after.Except(before))}");
             }
             else
             {
