@@ -22,7 +22,8 @@ public sealed class DataFolderFixture : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("vorkana-datafolder-").FullName;
         OpenToAll(Root);
-        GameDll = Path.Combine(CopyBuild(Path.Combine(Root, "game")), "Vorkana.dll");
+        GameDll = Path.Combine(CopyBuild(AppContext.BaseDirectory, Path.Combine(Root, "game")), "Vorkana.dll");
+        nativeExe = new(() => Path.Combine(CopyBuild(Path.GetDirectoryName(NativeBuild.Path)!, Path.Combine(Root, "native")), Path.GetFileName(NativeBuild.Path)));
         var template = NewCase("template");
         var first = Run(template, seed: 1);
         Assert.True(first.Exit == 0, first.Output);
@@ -39,6 +40,8 @@ public sealed class DataFolderFixture : IDisposable
     }
 
     public string Root { get; }
+
+    private readonly Lazy<string> nativeExe;
 
     public string GameDll { get; }
 
@@ -105,14 +108,41 @@ public sealed class DataFolderFixture : IDisposable
         return new Launch(p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>
+    /// How to start the game in a window on <paramref name="display"/> with the case's data folder,
+    /// as the account the game runs as; the native build from a copy that account can read.
+    /// </summary>
+    public ProcessStartInfo WindowStart(Build build, string caseDir, string display, params string[] gameArgs)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        string[] command = build == Build.Native ? [nativeExe.Value] : [dotnet, GameDll];
+        string[] args = [.. command.Skip(1), .. gameArgs, "--data-dir", Path.Combine(caseDir, "data")];
+        if (AsNobody)
+        {
+            args = [$"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "--", command[0], .. args];
+        }
+        var psi = new ProcessStartInfo(AsNobody ? "setpriv" : command[0]) { WorkingDirectory = caseDir };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["HOME"] = Path.Combine(caseDir, "home");
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var name in (string[])["WAYLAND_DISPLAY", "XAUTHORITY", "XDG_RUNTIME_DIR"])
+        {
+            psi.Environment.Remove(name);
+        }
+        return psi;
+    }
+
     public void Dispose()
     {
         Directory.Delete(Root, recursive: true);
     }
 
-    private static string CopyBuild(string to)
+    private static string CopyBuild(string from, string to)
     {
-        var from = AppContext.BaseDirectory;
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
         {
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));

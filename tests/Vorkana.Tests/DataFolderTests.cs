@@ -18,7 +18,7 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
 {
     private static readonly string[] Files = [PreferenceStore.FileName, FileNotificationService.FileName, LocalGameServices.FileName, AnalyticsLog.FileName, SaveFile.FileName];
 
-    private const string AllFiles = "every file";
+    internal const string AllFiles = "every file";
 
     public static TheoryData<string, DataFault> Cases()
     {
@@ -51,7 +51,7 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
         var mounted = false;
         try
         {
-            var kept = Plant(data, outside, file, fault, ref mounted);
+            var kept = Plant(fixture.Good, data, outside, file, fault, ref mounted);
             var before = Snapshot(Path.Combine(dir, "outside"));
             var folderBefore = fault is DataFault.ReadOnlyFolder or DataFault.DiskFull ? Snapshot(data) : null;
             var saveWritable = fault is not (DataFault.ReadOnlyFolder or DataFault.DiskFull or DataFault.DamagedInReadOnlyFolder);
@@ -83,11 +83,11 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
             if (folderBefore is not null)
             {
                 // Nothing replaced: only the log, a file of its own that may still be written, is added to,
-                // and the empty lock file (no data, so it takes no room) may be made.
+                // and the lock's empty file may be made even on a full disk.
                 var log = Path.Combine(data, AnalyticsLog.FileName);
-                var lockFile = Path.Combine(data, Vorkana.Desktop.DataFolderLock.FileName);
-                bool Kept(string e) => !e.StartsWith(log, StringComparison.Ordinal) && !e.StartsWith(lockFile, StringComparison.Ordinal);
-                Assert.Equal(folderBefore.Where(Kept), Snapshot(data).Where(Kept));
+                var folderLock = Path.Combine(data, Vorkana.Desktop.DataFolderLock.FileName) + ":";
+                bool Progress(string e) => !e.StartsWith(log, StringComparison.Ordinal) && !e.StartsWith(folderLock, StringComparison.Ordinal);
+                Assert.Equal(folderBefore.Where(Progress), Snapshot(data).Where(Progress));
                 Assert.True(File.ReadAllBytes(log).AsSpan().StartsWith(fixture.Good[AnalyticsLog.FileName]));
             }
             if (saveWritable)
@@ -107,11 +107,11 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
         }
     }
 
-    /// <summary>Puts the fault in place; returns bytes that must still be in the folder afterwards, if any.</summary>
-    private byte[]? Plant(string data, string outside, string file, DataFault fault, ref bool mounted)
+    /// <summary>Puts the fault in place, <paramref name="goodFiles"/> where good files are wanted; returns bytes that must still be in the folder afterwards, if any.</summary>
+    internal static byte[]? Plant(IReadOnlyDictionary<string, byte[]> goodFiles, string data, string outside, string file, DataFault fault, ref bool mounted)
     {
         var path = Path.Combine(data, file);
-        var good = file == AllFiles ? null : fixture.Good[file];
+        var good = goodFiles.GetValueOrDefault(file);
         byte[]? kept = null;
         var damaged = file == SaveFile.FileName ? "not a save at all"u8.ToArray() : "{ \"ints\": { \"sfx\": "u8.ToArray();
         switch (fault)
@@ -151,12 +151,12 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
                 File.WriteAllBytes(path, kept = TooBig(file));
                 break;
             case DataFault.ReadOnlyFolder:
-                WriteGood(data);
+                WriteGood(goodFiles, data);
                 break;
             case DataFault.DiskFull:
                 Tool.Run(null, TimeSpan.FromSeconds(30), "mount", "-t", "tmpfs", "-o", "size=256k,mode=0755", "tmpfs", data);
                 mounted = true;
-                WriteGood(data);
+                WriteGood(goodFiles, data);
                 Fill(Path.Combine(data, "filler"));
                 break;
         }
@@ -170,7 +170,7 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
     }
 
     /// <summary>A regular file's bytes, read even where the game was denied them; nothing for anything else.</summary>
-    private static byte[] Bytes(string path)
+    internal static byte[] Bytes(string path)
     {
         if (AtomicFile.Inspect(path) != EntryKind.Regular)
         {
@@ -203,9 +203,9 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
         return Encoding.UTF8.GetBytes(text.ToString());
     }
 
-    private void WriteGood(string data)
+    private static void WriteGood(IReadOnlyDictionary<string, byte[]> goodFiles, string data)
     {
-        foreach (var (name, bytes) in fixture.Good)
+        foreach (var (name, bytes) in goodFiles)
         {
             File.WriteAllBytes(Path.Combine(data, name), bytes);
         }
@@ -229,7 +229,7 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
     }
 
     /// <summary>Every entry under <paramref name="dir"/>, not following links: its kind, bytes and time of last write.</summary>
-    private static List<string> Snapshot(string dir) =>
+    internal static List<string> Snapshot(string dir) =>
         [.. Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(static e =>
         {
             var info = new FileInfo(e);

@@ -61,6 +61,16 @@ public sealed class GameProcess : IDisposable
         return new GameProcess(Process.Start(psi)!);
     }
 
+    /// <summary>The game started as <paramref name="psi"/> says (as another account, from a copy of the build); its output collected.</summary>
+    public static GameProcess Start(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardInput = true;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        return new GameProcess(Process.Start(psi)!);
+    }
+
     /// <summary>How to start the game in the given form, arguments still to add; output redirected.</summary>
     public static ProcessStartInfo StartInfo(Build build)
     {
