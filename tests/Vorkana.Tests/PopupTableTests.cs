@@ -69,7 +69,7 @@ public class PopupTableTests
                 Assert.Equal(Rich + g.Data.GetProductPrice("_f"), g.Data.data.coins);
                 Assert.Equal(1, g.Data.Prefs.GetInt("element_unlocked"));
             }),
-        ["Win"] = (null, (g, p) => Assert.Equal(118, Tile(p, "Item").level), null),
+        ["Win"] = (null, (g, p) => Assert.Equal((118, "Og", "118"), (Tile(p, "Item").level, Tile(p, "Item").name.Text, Tile(p, "Item").number.Text)), null),
         ["RemoveTile"] = (
             g =>
             {
