@@ -109,7 +109,7 @@ public class PopupTableTests
                 Assert.Equal(Rich + 700, g.Data.data.coins);
             }),
         ["Settings"] = (g => g.Data.SetMusicState(), (g, p) => AssertSwitches(g, p), null),
-        ["PlaySettings"] = (null, (g, p) => AssertSwitches(g, p), null),
+        ["PlaySettings"] = (g => g.Data.SetLang("de"), (g, p) => AssertSwitches(g, p), null),
         ["Skin"] = (
             g =>
             {
@@ -128,8 +128,27 @@ public class PopupTableTests
                 Assert.Equal(Rich, g.Data.data.coins);
             },
             null),
-        ["Wiki"] = (null, null, (g, p) => Assert.Null(p.Child("Wikipedia"))),
-        ["Terms"] = (g => g.PlaceTile(0, 0, 6), null, (g, p) => Assert.Equal([6, 0, 0, 0, 0], g.Levels()[0])),
+        ["Wiki"] = (
+            null,
+            (g, p) =>
+            {
+                g.Host.Run(0.2f);
+                Assert.NotNull(p.Child("Wikipedia"));
+            },
+            (g, p) => Assert.Null(p.Child("Wikipedia"))),
+        // Only the first run's terms start a game when they close.
+        ["Terms"] = (
+            g =>
+            {
+                g.UI.Exit();
+                g.Host.Run(0.5f);
+            },
+            null,
+            (g, p) =>
+            {
+                Assert.Equal(State.MENU, g.UI.state);
+                Assert.Empty(g.Board.squares);
+            }),
     };
 
     private const int Rich = 10000;
