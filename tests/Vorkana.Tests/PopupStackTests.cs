@@ -119,4 +119,23 @@ public class PopupStackTests
         }
         BlockedUntil(g, () => g.UI.IsShowing("RemoveTile"), "between the unlock and its removal");
     }
+
+    /// <summary>Two new elements in one turn open the unlock popup twice: it is still one window, shut by one close.</summary>
+    [Fact]
+    public void A_popup_opened_again_while_open_is_one_window_that_one_close_shuts()
+    {
+        using var g = new TestGame(bestLevel: 30);
+        g.UI.OpenPopup("Restart");
+        g.UI.OpenPopup("Store");
+        g.UI.OpenPopup("Restart");
+        Assert.Equal(["Store", "Restart"], g.UI.openedPopups.Select(p => p.Name));
+        g.UI.ClosePopup("Restart");
+        g.Host.Run(0.3f);
+        Assert.False(g.UI.GetPopUp("Restart")!.ActiveSelf);
+        Assert.True(g.UI.IsShowing("Store"));
+        g.UI.ClosePopup("Store");
+        g.Host.Run(0.3f);
+        Assert.Empty(g.UI.openedPopups);
+        Assert.True(g.Game.TakesInput);
+    }
 }

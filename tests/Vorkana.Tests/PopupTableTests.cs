@@ -267,4 +267,32 @@ public class PopupTableTests
         g.Host.Run(0.1f);
         Assert.Equal(key, g.Data.Prefs.GetString("wikipedia_elements"));
     }
+
+    /// <summary>Settings changed in an earlier run: the switches show them the first time the popup opens.</summary>
+    [Theory]
+    [InlineData("Settings")]
+    [InlineData("PlaySettings")]
+    public void The_settings_show_the_switches_kept_from_the_last_run(string name)
+    {
+        var dir = Directory.CreateTempSubdirectory("vorkana-switches-").FullName;
+        try
+        {
+            using (var g = new TestGame(bestLevel: 20, dataDir: dir))
+            {
+                g.Data.SetMusicState();
+                g.Data.SetSoundState();
+                g.Host.Quit();
+            }
+            using (var g = new TestGame(bestLevel: 20, dataDir: dir, play: name == "PlaySettings"))
+            {
+                g.UI.OpenPopup(name);
+                AssertSwitches(g, g.UI.GetPopUp(name)!);
+                Assert.False(g.Data.GetMusicState() || g.Data.GetSoundState());
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
