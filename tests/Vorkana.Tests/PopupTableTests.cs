@@ -43,6 +43,7 @@ public class PopupTableTests
         var rows = Popups.Select(r => (string)r[0]).ToList();
         Assert.Equal(rows.Count, rows.Distinct().Count());
         Assert.Equal(rows.Order(), g.UI.popups.Select(p => p.Name).Order());
+        Assert.Subset(rows.ToHashSet(), Extras.Keys.ToHashSet());
     }
 
     private static TextLabel Label(SceneObject popup, string path) => popup.Find(path)!.GetComponent<TextLabel>()!;
@@ -51,7 +52,7 @@ public class PopupTableTests
 
     private static float Alpha(SceneObject o) => o.GetComponent<UiImage>()!.Color.A;
 
-    /// <summary>What a row does before its popup opens, when it has opened and when it has closed (0.3 s on).</summary>
+    /// <summary>What a row does before its popup opens, when it has opened and when it has shrunk away.</summary>
     private static readonly Dictionary<string, (Action<TestGame>? Before, Action<TestGame, SceneObject>? Opened, Action<TestGame, SceneObject>? Closed)> Extras = new()
     {
         ["Start"] = (null, (g, p) => Assert.Equal([17, 18, 19, 20], Enumerable.Range(1, 4).Select(i => Tile(p, $"{i}/Element/Button/Item").level)), null),
