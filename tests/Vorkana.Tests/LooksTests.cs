@@ -99,6 +99,8 @@ public class LooksTests
     {
         var ui = g.UI;
         Assert.Equal(panels, new[] { X(ui.leaderboard), X(ui.coins), X(ui.score), X(ui.nexTiles), X(ui.bottomPanel) });
+        // The panels only slide: hidden, they would not come back with the slide home.
+        Assert.All(new[] { ui.leaderboard, ui.coins, ui.score, ui.nexTiles, ui.bottomPanel }, o => Assert.True(o.ActiveSelf, o.Name + " hidden"));
         Assert.Equal(view, new[] { X(ui.unselect), X(ui.boosterPic), X(ui.boosterText) });
         Assert.All(new[] { ui.unselect, ui.boosterPic, ui.boosterText }, o => Assert.Equal(viewShown, o!.ActiveSelf));
         var overlay = g.Board.Owner.Child("BG")!;
@@ -114,7 +116,9 @@ public class LooksTests
         using var g = BoosterTests.Rich();
         g.Place([3, 4]);
         var ui = g.UI;
+        g.Sound.Played.Clear();
         g.Data.Booster(booster);
+        Assert.Contains("Transition", g.Sound.Played);
         // The board dims over 0.35 s.
         g.Host.Run(0.3f);
         Assert.InRange(g.Board.Owner.Child("BG")!.GetComponent<SpriteRenderer>()!.Color.A, 0.01f, 0.49f);
@@ -125,7 +129,9 @@ public class LooksTests
         Assert.Equal(ui.bottomPanel.Find($"{booster}/{booster}/Button/Image")!.GetComponent<UiImage>()!.Picture, picture);
         Assert.NotEqual(ui.bottomPanel.Find($"{other}/{other}/Button/Image")!.GetComponent<UiImage>()!.Picture, picture);
 
+        g.Sound.Played.Clear();
         ui.UnSelectBooster();
+        Assert.Equal(["Transition"], g.Sound.Played);
         g.Host.Run(0.4f);
         AssertPlaces(g, [-300, 300, -300, 0, 0], [1000, -1000, -1000], false, 0f);
     }
