@@ -40,8 +40,10 @@ public class ScreenFlowTests
         Assert.Equal("_play", PlayLabel(g));
         Assert.False(g.UI.menu.Child("Restart")!.ActiveSelf);
         Assert.Equal(5, g.UI.menuItem.level);
-        Assert.False(g.UI.GetPopUp("Fade")?.ActiveSelf ?? false);
+        // The cover is gone and nothing stands over the menu.
         Assert.False(g.UI.Owner.Child("Fade")!.ActiveSelf);
+        Assert.False(g.UI.popUpBG.ActiveSelf);
+        Assert.Empty(g.UI.openedPopups);
     }
 
     [Fact]
@@ -188,7 +190,8 @@ public class ScreenFlowTests
         Assert.True(g.UI.popUpBG.ActiveSelf);
         Assert.True(g.Game.dragBlocked);
         // The store was opened over another popup: the coins stay over the backdrop.
-        Assert.True(g.UI.coinsFG.ActiveSelf || !g.UI.coins.ActiveSelf);
+        Assert.True(g.UI.coinsFG.ActiveSelf, "the coins over the backdrop went with the store");
+        Assert.False(g.UI.coins.ActiveSelf, "the coins under the backdrop came back with a popup still open");
 
         g.UI.ClosePopup("Settings");
         g.Host.Run(0.2f);
