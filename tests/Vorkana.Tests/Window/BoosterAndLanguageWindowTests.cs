@@ -118,9 +118,16 @@ public sealed class BoosterAndLanguageWindowTests : WindowTest
         var settings = Path.Combine(Work, "settings.png");
         var close = SettingsCloseFace();
         WaitFor(screen, settings, s => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(close.Sample)), close.Colour),
-            $"the settings never opened in full (see {settings}):\n{game.Output}");
+            $"the settings never opened (see {settings}):\n{game.Output}");
+        // Grown in full and at rest, so the click lands on the language button.
+        WaitStill(screen, settings, [.. new[] { close.Sample, LanguageButton + new Vector2(-60, 30), LanguageButton + new Vector2(60, -30) }.Select(screen.CanvasOnScreen)],
+            $"the settings never came to rest (see {settings}):\n{game.Output}");
+        var (fl, ft) = screen.CanvasOnScreen(LanguageButton + new Vector2(-80, 50));
+        var (fr, fb) = screen.CanvasOnScreen(LanguageButton + new Vector2(80, -50));
+        var flagRect = (X: fl, Y: ft, W: fr - fl, H: fb - ft);
+        var flag = Pixels(settings, flagRect);
         Click(screen, screen.CanvasOnScreen(LanguageButton));
-        // X hands the game the clicks in order: the close comes after the language's.
+        WaitFor(screen, settings, s => !Pixels(s, flagRect).SequenceEqual(flag), $"the language button never showed another flag (see {settings}):\n{game.Output}");
         Click(screen, screen.CanvasOnScreen(SettingsClose));
         var after = Path.Combine(Work, "menu-es.png");
         var spanish = english;

@@ -71,8 +71,8 @@ public sealed class FolderInUseWindowTests : WindowTest
                 && Ink(s, notice.X + 20, notice.Y + 20, FolderInUseWindow.Width - 40, 40) > 0.02,
                 $"the second game showed no notice with its text and OK button (see {noticeShot}):\n{second.Output}");
             Assert.False(second.HasExited, second.Output);
-            // Keys go to the window under the pointer; X takes the move before the key that follows it.
-            Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "mousemove", Str(notice.X + 20), Str(notice.Y + 20));
+            // Keys go to the window under the pointer: the key waits till the pointer is there.
+            Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "mousemove", "--sync", Str(notice.X + 20), Str(notice.Y + 20));
             if (dismiss == "click")
             {
                 var centre = (notice.X + (int)(button.X + button.Width / 2), y);
