@@ -1,9 +1,8 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Vorkana.Game;
 using Vorkana.Game.Platform;
+using Vorkana.Testing;
 
 namespace Vorkana.Bench;
 
@@ -83,8 +82,8 @@ public static class Peers
         }
 
         using var work = new RamFolder("vorkana-peers-");
-        using var x = XServer.Start();
-        using var pulse = SoundServer.Start(Path.Combine(work.Path, "pulse"));
+        using var x = new XvfbServer();
+        using var pulse = PulseServer.TryStart(Path.Combine(work.Path, "pulse"));
         var bench = new Bench(game, bare, x.Display, pulse?.Address, TimeSpan.FromSeconds(seconds), work.Path);
         Console.Error.WriteLine($"peers: display {x.Display}, {(pulse is null ? "no sound server (pulseaudio is missing)" : "a private PulseAudio server with a null sink")}");
 
@@ -299,12 +298,7 @@ public static class Peers
 
         private ProcessStartInfo Prepare(ProcessStartInfo psi)
         {
-            psi.RedirectStandardError = true;
-            psi.RedirectStandardOutput = true;
-            psi.UseShellExecute = false;
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            psi.Environment["DISPLAY"] = display;
-            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            RunningProgram.OnDisplay(psi, display);
             if (pulse is null)
             {
                 // No desktop's own server either: a missing server is what gets measured.
@@ -318,75 +312,37 @@ public static class Peers
         }
     }
 
-    /// <summary>A started program: its output with arrival times, its process tree, its end.</summary>
+    /// <summary>A started program, measured from /proc: ours are ready at their first-frame line, the peer once its window is mapped.</summary>
     private sealed class Started : IDisposable
     {
-        private readonly Process process;
-        private readonly Stopwatch clock;
-        private readonly StringBuilder output = new();
-        private readonly bool isOurs;
-        private TimeSpan? firstFrame;
+        private const string FirstFrameLine = "first frame after";
 
-        private Started(Process process, Stopwatch clock, bool isOurs)
+        private readonly RunningProgram program;
+        private readonly string display;
+
+        private Started(RunningProgram program, string display)
         {
-            this.process = process;
-            this.clock = clock;
-            this.isOurs = isOurs;
-            process.ErrorDataReceived += (_, e) => Take(e.Data);
-            process.OutputDataReceived += (_, e) => Take(e.Data);
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
+            this.program = program;
+            this.display = display;
         }
 
-        public static Started Start(ProcessStartInfo psi)
-        {
-            var clock = Stopwatch.StartNew();
-            return new Started(Process.Start(psi)!, clock, psi.FileName != PeerExecutable);
-        }
+        public static Started Start(ProcessStartInfo psi) => new(RunningProgram.Start(psi), psi.Environment["DISPLAY"]!);
 
-        public int ExitCode => process.ExitCode;
+        public int ExitCode => program.ExitCode;
 
-        public bool IsOurs => isOurs;
+        public bool IsOurs => program.File != PeerExecutable;
 
-        public TimeSpan? FirstFrameAt
-        {
-            get
-            {
-                lock (output)
-                {
-                    return firstFrame;
-                }
-            }
-        }
+        /// <summary>How long after its start the program drew its first frame, by its own line.</summary>
+        public TimeSpan? FirstFrameAt => program.Said(FirstFrameLine);
 
-        public string Output
-        {
-            get
-            {
-                lock (output)
-                {
-                    return output.ToString();
-                }
-            }
-        }
+        public string Output => program.Output;
 
         /// <summary>Lines the game logged as errors.</summary>
         public string Errors => string.Join(" / ", Output.Split('\n').Where(l => l.Contains(": error:", StringComparison.Ordinal)));
 
-        /// <summary>Our programs are ready at their first-frame line; the peer when its window is mapped.</summary>
-        public bool WaitReady(TimeSpan patience)
-        {
-            var until = clock.Elapsed + patience;
-            while (clock.Elapsed < until && !process.HasExited)
-            {
-                if (isOurs ? FirstFrameAt is not null : HasWindow())
-                {
-                    return true;
-                }
-                Thread.Sleep(isOurs ? 2 : 100);
-            }
-            return false;
-        }
+        public bool WaitReady(TimeSpan patience) => IsOurs
+            ? program.WaitFor(FirstFrameLine, patience)
+            : Deadline.Until(() => program.HasExited || HasWindow(), patience) && !program.HasExited;
 
         public double CpuSeconds() => Tree().Sum(ProcFs.CpuSeconds);
 
@@ -399,230 +355,29 @@ public static class Peers
 
         public bool Quit(TimeSpan patience)
         {
-            if (process.HasExited)
+            if (program.HasExited)
             {
                 return true;
             }
-            ProcFs.Terminate(process.Id);
-            if (!process.WaitForExit(patience))
-            {
-                return false;
-            }
-            process.WaitForExit();
-            return true;
+            program.Terminate();
+            return program.WaitForExit(patience);
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    process.Kill(entireProcessTree: true);
-                    process.WaitForExit(5000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            process.Dispose();
-        }
+        public void Dispose() => program.Dispose();
 
-        private List<int> Tree() => ProcFs.Tree(process.Id);
+        private List<int> Tree() => ProcFs.Tree(program.Id);
 
         private bool HasWindow()
         {
-            var display = process.StartInfo.Environment["DISPLAY"];
-            var psi = new ProcessStartInfo("xdotool", ["search", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.Environment["DISPLAY"] = display;
             try
             {
-                using var x = Process.Start(psi)!;
-                var found = x.StandardOutput.ReadToEnd();
-                x.StandardError.ReadToEnd();
-                x.WaitForExit();
-                return found.Trim().Length > 0;
+                return Tool.Run(display, TimeSpan.FromSeconds(5), "xdotool", "search", "--onlyvisible", "--pid", program.Id.ToString(CultureInfo.InvariantCulture)).Trim().Length > 0;
             }
-            catch (Win32Exception e)
+            catch (InvalidOperationException)
             {
-                throw new InvalidOperationException("peers needs xdotool: apt-get install xdotool", e);
-            }
-        }
-
-        private void Take(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-            lock (output)
-            {
-                output.AppendLine(line);
-                if (firstFrame is null && line.Contains("first frame after", StringComparison.Ordinal))
-                {
-                    firstFrame = clock.Elapsed;
-                }
-            }
-        }
-    }
-
-    /// <summary>A private X server; Xvfb picks a free display number itself.</summary>
-    private sealed class XServer : IDisposable
-    {
-        private readonly Process process;
-
-        private XServer(Process process, string display)
-        {
-            this.process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static XServer Start()
-        {
-            var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            Process p;
-            try
-            {
-                p = Process.Start(psi)!;
-            }
-            catch (Win32Exception e)
-            {
-                throw new InvalidOperationException("peers needs Xvfb: apt-get install xvfb", e);
-            }
-            p.ErrorDataReceived += static (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
-            if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-            {
-                p.Kill();
-                throw new InvalidOperationException($"Xvfb did not report a display (it said '{line}')");
-            }
-            return new XServer(p, ":" + n.ToString(CultureInfo.InvariantCulture));
-        }
-
-        public void Dispose()
-        {
-            ProcFs.Terminate(process.Id);
-            if (!process.WaitForExit(5000))
-            {
-                process.Kill();
-            }
-            process.Dispose();
-        }
-    }
-
-    /// <summary>
-    /// A private PulseAudio server: its own runtime folder and socket, one null sink, no idle exit,
-    /// so no desktop's server is ever used and nothing is heard.
-    /// </summary>
-    private sealed class SoundServer : IDisposable
-    {
-        private readonly Process process;
-
-        private SoundServer(Process process, string address)
-        {
-            this.process = process;
-            Address = address;
-        }
-
-        public string Address { get; }
-
-        /// <summary>The server, or null when PulseAudio is not installed or does not come up.</summary>
-        public static SoundServer? Start(string dir)
-        {
-            Directory.CreateDirectory(dir);
-            var socket = Path.Combine(dir, "native");
-            var config = Path.Combine(dir, "server.pa");
-            File.WriteAllText(config, $"""
-                load-module module-null-sink sink_name=bench
-                load-module module-native-protocol-unix socket={socket} auth-anonymous=1
-                set-default-sink bench
-                """);
-            var psi = Private(dir, "pulseaudio", "-n", "-F", config, "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--log-target=stderr");
-            psi.Environment.Remove("PULSE_SERVER");
-            Process p;
-            try
-            {
-                p = Process.Start(psi)!;
-            }
-            catch (Win32Exception)
-            {
-                return null;
-            }
-            p.ErrorDataReceived += static (_, _) => { };
-            p.OutputDataReceived += static (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var server = new SoundServer(p, "unix:" + socket);
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-            while (!Answers(dir))
-            {
-                if (p.HasExited || DateTime.UtcNow > until)
-                {
-                    server.Dispose();
-                    return null;
-                }
-                Thread.Sleep(100);
-            }
-            return server;
-        }
-
-        public void Dispose()
-        {
-            ProcFs.Terminate(process.Id);
-            if (!process.WaitForExit(5000))
-            {
-                process.Kill();
-            }
-            process.Dispose();
-        }
-
-        private static bool Answers(string dir)
-        {
-            if (!File.Exists(Path.Combine(dir, "native")))
-            {
+                // xdotool fails while no window matches yet.
                 return false;
             }
-            try
-            {
-                using var p = Process.Start(Private(dir, "pactl", "info"))!;
-                p.ErrorDataReceived += static (_, _) => { };
-                p.OutputDataReceived += static (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                return p.WaitForExit(5000) && p.ExitCode == 0;
-            }
-            catch (Win32Exception)
-            {
-                return false;
-            }
-        }
-
-        private static ProcessStartInfo Private(string dir, string file, params string[] args)
-        {
-            var psi = new ProcessStartInfo(file, args)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "native");
-            psi.Environment["PULSE_RUNTIME_PATH"] = dir;
-            psi.Environment["PULSE_STATE_PATH"] = Path.Combine(dir, "state");
-            psi.Environment["XDG_RUNTIME_DIR"] = dir;
-            psi.Environment["HOME"] = dir;
-            psi.Environment.Remove("DISPLAY");
-            return psi;
         }
     }
 
@@ -675,13 +430,6 @@ public static class Peers
             {
                 return 0;
             }
-        }
-
-        public static void Terminate(int pid)
-        {
-            using var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", pid.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardError = true })!;
-            kill.StandardError.ReadToEnd();
-            kill.WaitForExit();
         }
 
         /// <summary>The fields of /proc/PID/stat after the command name: [0] is the state, [1] the parent.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vorkana.Testing;
 
 namespace Vorkana.Bench;
 
@@ -23,28 +24,27 @@ public static class Window
             Console.Error.WriteLine("build the game first: dotnet build -c Release src/Vorkana");
             return 2;
         }
-        var display = ":" + (90 + Environment.ProcessId % 500);
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true })!;
+        using var xvfb = new XvfbServer();
+        var display = xvfb.Display;
         var data = Directory.CreateTempSubdirectory("vorkana-bench-").FullName;
         try
         {
-            Thread.Sleep(1000);
-            var psi = new ProcessStartInfo("dotnet", $"\"{game}\" --seed 1 --data-dir \"{data}\"") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.Environment["DISPLAY"] = display;
-            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            using var p = Process.Start(psi)!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            // Accept the first run's terms so the board stands, then let start-up settle.
-            Thread.Sleep(3000);
+            var psi = RunningProgram.OnDisplay(new ProcessStartInfo("dotnet", [game, "--seed", "1", "--data-dir", data]), display);
+            using var p = RunningProgram.Start(psi);
+            // Accept the first run's terms once they take input, so the board stands; then let start-up settle.
+            if (!p.WaitFor("input open: menu", TimeSpan.FromSeconds(60)))
+            {
+                Console.Error.WriteLine($"the game never took input:\n{p.Output}");
+                return 1;
+            }
             AcceptTerms(display);
             Thread.Sleep(4000);
             var cpu0 = CpuSeconds(p.Id);
             Thread.Sleep(10000);
             var cpu1 = CpuSeconds(p.Id);
             var peak = PeakMegabytes(p.Id);
-            Process.Start("kill", $"-TERM {p.Id}")!.WaitForExit();
-            var exited = p.WaitForExit(10000);
+            p.Terminate();
+            var exited = p.WaitForExit(TimeSpan.FromSeconds(10));
             Console.WriteLine("| window figure | value | goal |");
             Console.WriteLine("|---|---|---|");
             Console.WriteLine($"| CPU over 10 s of a standing board | {cpu1 - cpu0:0.000} s | <= 0.05 s |");
@@ -54,7 +54,6 @@ public static class Window
         }
         finally
         {
-            xvfb.Kill();
             Directory.Delete(data, true);
         }
     }

@@ -141,6 +141,9 @@ public sealed class EventTests : IDisposable
         var kept = file.snapshot.data.Where(c => c.level != 0).Select(c => (c.col, c.row, c.level));
         (int, int, int)[] expected = saved ? [(0, 0, 3), (0, 1, 4), (1, 0, 5)] : [];
         Assert.Equal(expected, kept);
+        // Kept on purpose, though a pause could push the board onto the undo history to save it: the
+        // save takes the board as it stands, and the history stays the player's own moves, so an undo
+        // after coming back takes back the last move, not the pause (the next test).
         Assert.Equal(history, g.Game.snapshots.Count);
     }
 

@@ -12,8 +12,7 @@ public class LanguageTests
     /// <summary>Keys the code asks for by name, beside the labels placed in the layouts.</summary>
     private static readonly string[] CodeKeys =
     [
-        "_play", "_continue", "_tutorial_1", "_tutorial_2", "_tutorial_3", "_hammer_description", "_swipe_description",
-        "_purchase_succeed", "_share_content", "_share_content_screen", "_notifications_title", "_notifications_content",
+        "_play", "_continue", "_tutorial_1", "_tutorial_2", "_tutorial_3", "_purchase_succeed", "_share_content", "_share_content_screen", "_notifications_title", "_notifications_content",
     ];
 
     private static IEnumerable<SceneObject> Walk(SceneObject o) => o.Children.SelectMany(Walk).Prepend(o);
@@ -39,6 +38,25 @@ public class LanguageTests
         Assert.Equal("Wasserstoff", g.Data.langs[3].keys[0].value);
         Assert.Equal("Oganesson", g.Data.langs[0].keys[117].value);
         Assert.Equal("Hierro", g.Data.langs[1].Find("Fe"));
+    }
+
+    /// <summary>The description's key is built from the booster's name, so the game itself is asked for it, in each language.</summary>
+    [Theory]
+    [InlineData("Hammer", "_hammer_description")]
+    [InlineData("Swipe", "_swipe_description")]
+    public void A_chosen_booster_shows_its_own_description_in_every_language(string booster, string key)
+    {
+        using var g = BoosterTests.Rich();
+        var text = g.UI.boosterText!.GetComponent<TextLabel>()!;
+        foreach (var table in g.Data.langs)
+        {
+            g.Data.SetLang(table.code);
+            g.Data.Booster(booster);
+            Assert.False(string.IsNullOrWhiteSpace(table.Find(key)), $"{table.code} lacks {key}");
+            Assert.Equal(table.Find(key), text.Text);
+            g.UI.UnSelectBooster();
+            g.Host.Run(0.5f);
+        }
     }
 
     [Fact]

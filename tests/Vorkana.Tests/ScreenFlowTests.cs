@@ -40,8 +40,39 @@ public class ScreenFlowTests
         Assert.Equal("_play", PlayLabel(g));
         Assert.False(g.UI.menu.Child("Restart")!.ActiveSelf);
         Assert.Equal(5, g.UI.menuItem.level);
-        Assert.False(g.UI.GetPopUp("Fade")?.ActiveSelf ?? false);
+        // The cover is gone and nothing stands over the menu.
         Assert.False(g.UI.Owner.Child("Fade")!.ActiveSelf);
+        Assert.False(g.UI.popUpBG.ActiveSelf);
+        Assert.Empty(g.UI.openedPopups);
+    }
+
+    /// <summary>What waits for the game from outside (the window tests) waits for these lines, not for a guessed time.</summary>
+    [Fact]
+    public void The_menu_and_the_board_each_say_once_when_they_first_take_input()
+    {
+        static int Said(TestGame g, string what) => g.Logged.Count(l => l == "Info: input open: " + what);
+        using var g = new TestGame(play: false);
+        Assert.Equal((1, 0), (Said(g, "menu"), Said(g, "board")));
+
+        g.UI.ClosePopup("Terms");
+        for (var frame = 0; Said(g, "board") == 0; frame++)
+        {
+            var open = g.Game.TakesInput && g.UI.state == State.GAME;
+            g.Step();
+            Assert.False(open && Said(g, "board") == 0, $"the board took input at frame {frame} and said nothing");
+            Assert.True(frame < 600, "the first game never opened its board");
+        }
+        // Said, the board takes the drop at once.
+        Assert.True(g.Game.TakesInput);
+        g.Tap(2);
+        g.Settle();
+        Assert.Single(g.Game.items);
+
+        g.UI.Exit();
+        g.Host.Run(1f);
+        g.UI.Play();
+        g.Host.Run(2f);
+        Assert.Equal((1, 1), (Said(g, "menu"), Said(g, "board")));
     }
 
     [Fact]
@@ -188,7 +219,8 @@ public class ScreenFlowTests
         Assert.True(g.UI.popUpBG.ActiveSelf);
         Assert.True(g.Game.dragBlocked);
         // The store was opened over another popup: the coins stay over the backdrop.
-        Assert.True(g.UI.coinsFG.ActiveSelf || !g.UI.coins.ActiveSelf);
+        Assert.True(g.UI.coinsFG.ActiveSelf, "the coins over the backdrop went with the store");
+        Assert.False(g.UI.coins.ActiveSelf, "the coins under the backdrop came back with a popup still open");
 
         g.UI.ClosePopup("Settings");
         g.Host.Run(0.2f);

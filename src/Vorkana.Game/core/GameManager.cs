@@ -22,6 +22,8 @@ public sealed partial class GameManager : Behaviour
     public List<Square> swipeSquares = [];
     public List<Snapshot> snapshots = [];
 
+    private bool saidInputOpen;
+
     /// <summary>Board moves started and chains settled, for tests and the autoplayer.</summary>
     public int Moves { get; private set; }
 
@@ -47,6 +49,12 @@ public sealed partial class GameManager : Behaviour
 
     protected internal override void Update()
     {
+        if (!saidInputOpen && TakesInput && UIManager.THIS.state == State.GAME)
+        {
+            // Once a run: what waits from outside for the board (the window tests) waits for this line.
+            saidInputOpen = true;
+            Scene.Log.Info("input open: board");
+        }
         var input = Scene.Input;
         if (input.Pressed)
         {

@@ -46,7 +46,12 @@ public sealed partial class UIManager
             coins.SetActive(true);
             leaderboard.SetActive(true);
         }
-        Scene.Sequences.Delay(0.5f, static () => EventManager.THIS.CheckInit(), this);
+        Scene.Sequences.Delay(0.5f, () =>
+        {
+            EventManager.THIS.CheckInit();
+            // The start-up is over: the cover is gone, and the day's bonus, when due, has just opened.
+            Scene.Log.Info("input open: menu");
+        }, this);
     }
 
     /// <summary>The menu's play control: a new game, or the saved one.</summary>

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
 using Vorkana.Game;
 using Vorkana.Game.Platform;
 
@@ -13,25 +10,22 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class AudioWindowTests : IDisposable
+public sealed class AudioWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-audio-").FullName;
-    private bool passed;
-
-    public AudioWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public AudioWindowTests(XvfbServer x)
+        : base(x, "audio")
+    {
+    }
 
     [Theory]
     [InlineData(Build.Managed)]
     [InlineData(Build.Native)]
     public void The_running_game_plays_its_music_out_loud(Build build)
     {
-        using var pulse = PulseServer.Start(Path.Combine(work, "pulse"));
+        using var pulse = PulseServer.Start(Path.Combine(Work, "pulse"));
         using var game = StartGame(pulse, build);
+        // The music plays from the first frame: the device's stream is open on the server.
+        Waits.Until(() => pulse.PlaybackStreams() > 0, Patience, $"the game never opened a playback stream:\n{game.Output}");
         // The music fades in over its first 1.5 s after the first frame; a slow machine gets a few more tries.
         float[] samples = [];
         var rms = 0.0;
@@ -40,13 +34,13 @@ public sealed class AudioWindowTests : IDisposable
             samples = pulse.Record(TimeSpan.FromSeconds(3));
             rms = Rms(samples);
         }
-        Assert.False(game.HasExited, $"the game stopped:\n{Output(game)}");
+        Assert.False(game.HasExited, $"the game stopped:\n{game.Output}");
         Assert.True(samples.Length > PulseServer.Rate, $"recorded only {samples.Length} samples");
-        Assert.True(rms > 0.003, $"the recording is silent (RMS {rms:0.00000}):\n{Output(game)}");
+        Assert.True(rms > 0.003, $"the recording is silent (RMS {rms:0.00000}):\n{game.Output}");
         Assert.True(samples.Max(Math.Abs) < 0.95, "the recording clips");
-        Assert.DoesNotContain("no audio device", Output(game));
+        Assert.DoesNotContain("no audio device", game.Output);
         Quit(game);
-        passed = true;
+        Passed();
     }
 
     [Fact]
@@ -61,91 +55,32 @@ public sealed class AudioWindowTests : IDisposable
         prefs.SetInt("music", 0);
         prefs.SetInt("sfx", 0);
 
-        using var pulse = PulseServer.Start(Path.Combine(work, "pulse"));
+        using var pulse = PulseServer.Start(Path.Combine(Work, "pulse"));
         using var game = StartGame(pulse);
+        // Start-up is over: whatever it plays, it has begun.
+        game.WaitFor(GameProcess.MenuInputOpen, Patience, "the game never took input");
         var samples = pulse.Record(TimeSpan.FromSeconds(3));
-        Assert.False(game.HasExited, $"the game stopped:\n{Output(game)}");
+        Assert.False(game.HasExited, $"the game stopped:\n{game.Output}");
         // Nothing to be heard, so no stream is held open either: its mixing thread would wake the
         // idle game all the time. (With no stream the null sink renders nothing, and a recording
         // of it stays short.)
-        Assert.True(pulse.PlaybackStreams() == 0, $"the silent game holds {pulse.PlaybackStreams()} playback streams open:\n{Output(game)}");
+        Assert.True(pulse.PlaybackStreams() == 0, $"the silent game holds {pulse.PlaybackStreams()} playback streams open:\n{game.Output}");
         var rms = Rms(samples);
         Assert.True(rms < 1e-4, $"something played with music and sound off (RMS {rms:0.00000})");
-        Assert.DoesNotContain("no audio device", Output(game));
+        Assert.DoesNotContain("no audio device", game.Output);
         Quit(game);
-        passed = true;
+        Passed();
     }
 
-    /// <summary>Starts the built game on the private display, its sound going to <paramref name="pulse"/>; waits until its window exists.</summary>
-    private Process StartGame(PulseServer pulse, Build build = Build.Managed)
+    /// <summary>Starts the built game on the private display, its sound going to <paramref name="pulse"/>; waits for its first frame.</summary>
+    private GameProcess StartGame(PulseServer pulse, Build build = Build.Managed)
     {
-        var psi = GameProcess.StartInfo(build);
-        foreach (var a in (string[])["--seed", "1", "--data-dir", DataDir])
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["DISPLAY"] = x.Display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        psi.Environment["PULSE_SERVER"] = pulse.Address;
-        var game = Process.Start(psi)!;
-        var output = new StringBuilder();
-        outputs[game] = output;
-        game.OutputDataReceived += (_, e) => Append(output, e.Data);
-        game.ErrorDataReceived += (_, e) => Append(output, e.Data);
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        var until = DateTime.UtcNow + Patience;
-        while (!Output(game).Contains("info: Vorkana", StringComparison.Ordinal))
-        {
-            Assert.True(DateTime.UtcNow < until && !game.HasExited, $"the game did not start:\n{Output(game)}");
-            Thread.Sleep(100);
-        }
-        // The music starts on the first frame, just after the window opens.
-        Tool.Run(x.Display, Patience, "xdotool", "search", "--sync", "--name", "^Vorkana$");
-        Thread.Sleep(2500);
-        Assert.False(game.HasExited, $"the game stopped:\n{Output(game)}");
+        var game = GameProcess.Start(build, x.Display, new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Address }, "--seed", "1", "--data-dir", DataDir);
+        game.WaitFor(GameProcess.FirstFrame, Patience, "the game never drew its first frame");
         return game;
     }
 
-    private readonly Dictionary<Process, StringBuilder> outputs = [];
-
-    private string Output(Process game)
-    {
-        var output = outputs[game];
-        lock (output)
-        {
-            return output.ToString();
-        }
-    }
-
-    private static void Append(StringBuilder output, string? line)
-    {
-        if (line is not null)
-        {
-            lock (output)
-            {
-                output.AppendLine(line);
-            }
-        }
-    }
-
-    private void Quit(Process game)
-    {
-        Tool.Run(null, TimeSpan.FromSeconds(5), "kill", "-TERM", game.Id.ToString(CultureInfo.InvariantCulture));
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{Output(game)}");
-        game.WaitForExit();
-        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}:\n{Output(game)}");
-    }
+    private static void Quit(GameProcess game) => Terminate(game);
 
     private static double Rms(float[] samples) => Math.Sqrt(samples.Sum(s => (double)s * s) / Math.Max(1, samples.Length));
-
-    public void Dispose()
-    {
-        foreach (var game in outputs.Keys)
-        {
-            Tool.Stop(game);
-        }
-        Tool.RemoveUnlessFailed(work, passed);
-    }
 }

@@ -12,10 +12,8 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class BoosterAndLanguageWindowTests : IDisposable
+public sealed class BoosterAndLanguageWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    private static readonly (int R, int G, int B) EmptyCell = GameScreen.ParseHex("#283257");
     private static readonly (int R, int G, int B) PlayFace = GameScreen.ParseHex("#2fa86b");
 
     // Canvas points of the controls, from the layouts.
@@ -27,13 +25,10 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
 
     private const int StartCoins = 5000;
 
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-booster-lang-").FullName;
-    private bool passed;
-
-    public BoosterAndLanguageWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public BoosterAndLanguageWindowTests(XvfbServer x)
+        : base(x, "booster-lang")
+    {
+    }
 
     [Theory]
     [InlineData(Build.Managed)]
@@ -48,7 +43,7 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
 
         // Below a cell's centre, clear of the symbol drawn over the middle of a tile.
         (int X, int Y) cell(int c, int r) => screen.OnScreen(GameScreen.Cell(c, r) + new Vector2(0, -0.33f));
-        var before = Path.Combine(work, "before.png");
+        var before = Path.Combine(Work, "before.png");
         Click(screen, screen.CanvasOnScreen(PlayButton));
         WaitUntil(() =>
         {
@@ -57,7 +52,7 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
                 && GameScreen.Near(GameScreen.ColourAt(before, cell(1, 0)), EmptyCell);
         }, $"the saved board never came back after Play (see {before}):\n{game.Output}");
         // The panels slide in and the queue opens the board's input.
-        Thread.Sleep(1000);
+        game.WaitFor(GameProcess.BoardInputOpen, Patience, "the saved game never opened its board");
         screen.Shoot(before);
         var was = Enumerable.Range(0, 4).Select(r => GameScreen.ColourAt(before, cell(0, r))).ToArray();
         for (var r = 0; r < 3; r++)
@@ -69,19 +64,22 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         Assert.False(GameScreen.Near(was[1], was[2]), $"the tiles in rows 1 and 2 look alike ({was[1]}, {was[2]}): {before}");
 
         Click(screen, screen.CanvasOnScreen(HammerCard));
-        Thread.Sleep(500);
-        var dimmed = Path.Combine(work, "booster.png");
-        screen.Shoot(dimmed);
-        // The empty cells at the board's corners all darken while a booster is chosen; checked
-        // last, so the hammer's own effect is still seen when the dimming is wrong.
-        var undimmed = new[] { (1, 0), (4, 0), (0, 6), (4, 6) }
-            .Where(c => GameScreen.Near(GameScreen.ColourAt(dimmed, cell(c.Item1, c.Item2)), EmptyCell))
-            .ToList();
+        var dimmed = Path.Combine(Work, "booster.png");
+        // The empty cells at the board's corners all darken while a booster is chosen.
+        var corners = new[] { (1, 0), (4, 0), (0, 6), (4, 6) };
+        List<(int, int)> undimmed = [];
+        Waits.Until(() =>
+        {
+            screen.Shoot(dimmed);
+            undimmed = [.. corners.Where(c => GameScreen.Near(GameScreen.ColourAt(dimmed, cell(c.Item1, c.Item2)), EmptyCell))];
+            return undimmed.Count == 0;
+        }, Patience, () => $"the board did not dim all over for the hammer; these (column, row) cells kept their colour: {string.Join(", ", undimmed)}: {dimmed}\n{game.Output}");
 
         screen.Tap(screen.OnScreen(GameScreen.Cell(0, 1)));
-        Thread.Sleep(1500);
-        var after = Path.Combine(work, "after.png");
-        screen.Shoot(after);
+        var after = Path.Combine(Work, "after.png");
+        // The broken tile's place is taken by the one that stood on it.
+        WaitFor(screen, after, s => GameScreen.Near(GameScreen.ColourAt(s, cell(0, 2)), EmptyCell) && GameScreen.Near(GameScreen.ColourAt(s, cell(0, 1)), was[2]),
+            $"the hammer on column 0 row 1 never showed the tile above fallen into its place (see {before} then {after}):\n{game.Output}");
         var now = Enumerable.Range(0, 3).Select(r => GameScreen.ColourAt(after, cell(0, r))).ToArray();
         var shots = $"{before} then {after}\n{game.Output}";
         Assert.True(GameScreen.Near(now[2], EmptyCell), $"column 0 row 2 still shows {now[2]}, the tile above the broken one did not fall: {shots}");
@@ -95,8 +93,7 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         // Quitting mid-game keeps the board as the hammer left it.
         var column0 = saved.snapshot.data.Where(static s => s.col == 0).OrderBy(static s => s.row).Select(static s => s.level);
         Assert.Equal([5, 3, 0, 0, 0, 0, 0], column0);
-        Assert.True(undimmed.Count == 0, $"the board did not dim all over for the hammer; these (column, row) cells kept their colour: {string.Join(", ", undimmed)}: {dimmed}");
-        passed = true;
+        Passed();
     }
 
     [Theory]
@@ -113,30 +110,44 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         var (left, top) = screen.CanvasOnScreen(PlayButton + new Vector2(-270, 60));
         var (right, bottom) = screen.CanvasOnScreen(PlayButton + new Vector2(270, -60));
         var rect = (X: left, Y: top, W: right - left, H: bottom - top);
-        var before = Path.Combine(work, "menu-en.png");
+        var before = Path.Combine(Work, "menu-en.png");
         screen.Shoot(before);
         var english = Pixels(before, rect);
 
         Click(screen, screen.CanvasOnScreen(SettingsButton));
-        Thread.Sleep(500);
+        var settings = Path.Combine(Work, "settings.png");
+        var close = SettingsCloseFace();
+        WaitFor(screen, settings, s => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(close.Sample)), close.Colour),
+            $"the settings never opened (see {settings}):\n{game.Output}");
+        // Grown in full and at rest, so the click lands on the language button.
+        WaitStill(screen, settings, [.. new[] { close.Sample, LanguageButton + new Vector2(-60, 30), LanguageButton + new Vector2(60, -30) }.Select(screen.CanvasOnScreen)],
+            $"the settings never came to rest (see {settings}):\n{game.Output}");
+        var (fl, ft) = screen.CanvasOnScreen(LanguageButton + new Vector2(-80, 50));
+        var (fr, fb) = screen.CanvasOnScreen(LanguageButton + new Vector2(80, -50));
+        var flagRect = (X: fl, Y: ft, W: fr - fl, H: fb - ft);
+        var flag = Pixels(settings, flagRect);
         Click(screen, screen.CanvasOnScreen(LanguageButton));
-        Thread.Sleep(300);
+        WaitFor(screen, settings, s => !Pixels(s, flagRect).SequenceEqual(flag), $"the language button never showed another flag (see {settings}):\n{game.Output}");
         Click(screen, screen.CanvasOnScreen(SettingsClose));
-        Thread.Sleep(500);
-        var after = Path.Combine(work, "menu-es.png");
-        screen.Shoot(after);
-        var spanish = Pixels(after, rect);
-        var shots = $"{before} then {after}\n{game.Output}";
-
+        var after = Path.Combine(Work, "menu-es.png");
+        var spanish = english;
         var differing = 0;
-        for (var i = 0; i < english.Length; i += 3)
+        var playFace = screen.CanvasOnScreen(PlayButton + new Vector2(-260, 0));
+        Waits.Until(() =>
         {
-            if (Math.Max(Math.Abs(english[i] - spanish[i]), Math.Max(Math.Abs(english[i + 1] - spanish[i + 1]), Math.Abs(english[i + 2] - spanish[i + 2]))) > 60)
+            screen.Shoot(after);
+            spanish = Pixels(after, rect);
+            differing = 0;
+            for (var i = 0; i < english.Length; i += 3)
             {
-                differing++;
+                if (Math.Max(Math.Abs(english[i] - spanish[i]), Math.Max(Math.Abs(english[i + 1] - spanish[i + 1]), Math.Abs(english[i + 2] - spanish[i + 2]))) > 60)
+                {
+                    differing++;
+                }
             }
-        }
-        Assert.True(differing > 200, $"only {differing} pixels of the Play label changed with the language: {shots}");
+            return differing > 200 && GameScreen.Near(GameScreen.ColourAt(after, playFace), PlayFace);
+        }, Patience, () => $"only {differing} pixels of the Play label changed with the language, or the menu is not back in view: {before} then {after}\n{game.Output}");
+        var shots = $"{before} then {after}\n{game.Output}";
         // "Continuar" is wider than "Continue"; the new game's "Jugar" or an empty label would be narrower.
         var (enWidth, esWidth) = (InkWidth(english, rect.W), InkWidth(spanish, rect.W));
         Assert.True(enWidth > 0, $"no label found on the Play button: {before}");
@@ -147,7 +158,7 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         Quit(game);
         using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(DataDir, "prefs.json")));
         Assert.Equal("es", prefs.RootElement.GetProperty("texts").GetProperty("lang").GetString());
-        passed = true;
+        Passed();
     }
 
     /// <summary>
@@ -156,7 +167,7 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
     /// </summary>
     private void PrepareReturningPlayer(params (int Col, int Row, int Level)[] tiles)
     {
-        Directory.CreateDirectory(DataDir);
+        PrepareReturningPrefs();
         var snapshot = new Snapshot { first = 1, second = 2, min = 1, max = 6, score = 20, level = 9 };
         for (var i = 0; i < 35; i++)
         {
@@ -166,33 +177,33 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         }
         var data = new Data { coins = StartCoins, level = 10, highScore = 50, snapshot = snapshot, backgrounds = [0], background = 0 };
         File.WriteAllBytes(Path.Combine(DataDir, SaveFile.FileName), SaveFile.Write(data));
-        var today = (int)DateTime.Now.DayOfWeek;
-        File.WriteAllText(Path.Combine(DataDir, "prefs.json"),
-            $$$"""{"ints": {"sfx": 1, "music": 1, "bonus_day": {{{today.ToString(CultureInfo.InvariantCulture)}}}}, "texts": {"lang": "en"}}""");
     }
 
     /// <summary>Waits until the menu's Play button is drawn, clear of its label.</summary>
     private void WaitForMenu(GameScreen screen, GameProcess game)
     {
         var face = screen.CanvasOnScreen(PlayButton + new Vector2(-260, 0));
-        var shot = Path.Combine(work, "menu.png");
+        var shot = Path.Combine(Work, "menu.png");
         WaitUntil(() =>
         {
             screen.Shoot(shot);
             return GameScreen.Near(GameScreen.ColourAt(shot, face), PlayFace);
         }, $"the menu never showed its Play button (see {shot}):\n{game.Output}");
         // The cover fades and the daily check runs half a second after the menu comes in.
-        Thread.Sleep(800);
+        game.WaitFor(GameProcess.MenuInputOpen, Patience, "the menu never took input");
     }
 
-    /// <summary>A short click: long enough for the game to see the button held for a frame.</summary>
-    private static void Click(GameScreen screen, (int X, int Y) p)
+    private static void Click(GameScreen screen, (int X, int Y) p) => screen.Click(p);
+
+    /// <summary>A point on the settings' close button near its rim, and its colour: seen once the window has grown in full.</summary>
+    private (Vector2 Sample, (int R, int G, int B) Colour) SettingsCloseFace()
     {
-        screen.MoveTo(p);
-        Thread.Sleep(100);
-        screen.Press();
-        Thread.Sleep(80);
-        screen.Release();
+        var host = new Vorkana.Game.GameHost(new Vorkana.Game.GameOptions { DataDirectory = Path.Combine(Work, "headless"), Seed = 1, Log = new Vorkana.Game.Platform.Log(static (_, _) => { }) });
+        var button = host.Scene.Find("/Canvas/UI/Popups/Settings/Close")!;
+        var face = button.GetComponent<Vorkana.Game.Platform.UiImage>()!;
+        var size = face.Size * button.WorldScale;
+        var (r, g, b, _) = face.Color.ToBytes();
+        return (new Vector2(button.Position.X, button.Position.Y - size.Y * 0.35f), (r, g, b));
     }
 
     /// <summary>Ends the game with SIGTERM and reads the save it left.</summary>
@@ -237,8 +248,4 @@ public sealed class BoosterAndLanguageWindowTests : IDisposable
         }
         return last < 0 ? 0 : last - first + 1;
     }
-
-    private static void WaitUntil(Func<bool> condition, string failure) => Waits.Until(condition, Patience, failure);
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

@@ -300,5 +300,19 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
 
     private void Key(string key) => Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", "60", key);
 
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
+    /// <summary>A failed case keeps its folder and screenshots to look at.</summary>
+    public void Dispose()
+    {
+        if (!passed)
+        {
+            return;
+        }
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }

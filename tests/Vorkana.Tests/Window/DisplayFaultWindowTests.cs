@@ -9,19 +9,16 @@ namespace Vorkana.Tests.Window;
 /// <summary>What the desktop around the game does wrong: a window file no window could fit, the X server going away.</summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class DisplayFaultWindowTests : IDisposable
+public sealed class DisplayFaultWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private const int Column = 2;
 
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-display-fault-").FullName;
-    private readonly (int R, int G, int B) empty = GameScreen.ParseHex("#283257");
-    private bool passed;
+    private readonly (int R, int G, int B) empty = EmptyCell;
 
-    public DisplayFaultWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public DisplayFaultWindowTests(XvfbServer x)
+        : base(x, "display-fault")
+    {
+    }
 
     [Theory]
     [InlineData(100000, 100000, true)]
@@ -36,7 +33,7 @@ public sealed class DisplayFaultWindowTests : IDisposable
         var accept = Accept();
         using var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
-        var shot = Path.Combine(work, "welcome.png");
+        var shot = Path.Combine(Work, "welcome.png");
         WaitFor(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(accept.Sample)), accept.Colour),
             $"the game never showed its welcome (see {shot}):\n{game.Output}");
         Assert.True(screen.Width <= XvfbServer.Width && screen.Height <= XvfbServer.Height,
@@ -44,13 +41,11 @@ public sealed class DisplayFaultWindowTests : IDisposable
         var aside = Directory.GetFiles(DataDir, WindowPlacement.FileName + ".damaged-*");
         Assert.True(aside.Length == (keptAside ? 1 : 0), $"{aside.Length} copies kept aside:\n{game.Output}");
 
-        game.Terminate();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
-        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
+        Terminate(game);
         // The next run's file is the window as it was, on this screen.
         var saved = WindowPlacement.Load(DataDir, new Log(static (_, _) => { }));
         Assert.True(saved is { Width: <= XvfbServer.Width, Height: <= XvfbServer.Height }, $"the window was kept as {saved}");
-        passed = true;
+        Passed();
     }
 
     [Theory]
@@ -64,22 +59,24 @@ public sealed class DisplayFaultWindowTests : IDisposable
         {
             using var game = GameProcess.Start(build, display.Display, "--seed", "1", "--data-dir", DataDir);
             var screen = GameScreen.WaitFor(display.Display, game, Patience);
-            var shot = Path.Combine(work, "welcome.png");
+            var shot = Path.Combine(Work, "welcome.png");
             WaitFor(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(accept.Sample)), accept.Colour),
                 $"the game never showed its welcome (see {shot}):\n{game.Output}");
+            game.WaitFor(GameProcess.MenuInputOpen, Patience, "the welcome never took input");
             screen.Tap(screen.CanvasOnScreen(accept.Centre));
-            shot = Path.Combine(work, "board.png");
+            shot = Path.Combine(Work, "board.png");
             var bottom = screen.OnScreen(GameScreen.Cell(Column, 0) + new Vector2(0, -0.33f));
             WaitFor(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, bottom), empty),
                 $"accepting the welcome never showed the empty board (see {shot}):\n{game.Output}");
             // The first game opens its input a moment after the board is built.
-            Thread.Sleep(1500);
+            game.WaitFor(GameProcess.BoardInputOpen, Patience, "the first game never opened its board");
             screen.Tap(screen.OnScreen(GameScreen.Cell(Column, 0)));
-            shot = Path.Combine(work, "dropped.png");
+            shot = Path.Combine(Work, "dropped.png");
             WaitFor(screen, shot, s => !GameScreen.Near(GameScreen.ColourAt(s, bottom), empty),
                 $"the drop never showed a tile in column {Column} (see {shot}):\n{game.Output}");
             // Till the tile has landed and the board stands still.
-            Thread.Sleep(1000);
+            WaitStill(screen, shot, [.. Enumerable.Range(0, 7).Select(r => BelowCentre(screen, Column, r))],
+                $"column {Column} never came to rest after the drop (see {shot}):\n{game.Output}");
             Assert.False(File.Exists(Path.Combine(DataDir, SaveFile.FileName)) && Saved().HasSavedGame,
                 "the board was saved before the display went; the test would prove nothing");
 
@@ -92,38 +89,11 @@ public sealed class DisplayFaultWindowTests : IDisposable
             Assert.True(data.HasSavedGame, $"the save holds no game:\n{game.Output}");
             var tiles = data.snapshot.data.Where(static c => c.level != 0).Select(static c => (c.col, c.row, c.level)).ToList();
             Assert.Equal([(Column, 0, 1)], tiles);
-            passed = true;
+            Passed();
         }
         finally
         {
             display.Dispose();
         }
     }
-
-    private Data Saved()
-    {
-        using var stream = File.OpenRead(Path.Combine(DataDir, SaveFile.FileName));
-        return SaveFile.Read(stream);
-    }
-
-    /// <summary>The welcome's accept button, from the game's own scene built headless: its centre, a point on its face, the face's colour.</summary>
-    private (Vector2 Centre, Vector2 Sample, (int R, int G, int B) Colour) Accept()
-    {
-        var host = new GameHost(new GameOptions { DataDirectory = Path.Combine(work, "headless"), Seed = 1, Log = new Log(static (_, _) => { }) });
-        var button = host.Scene.Find("/Canvas/UI/Popups/Terms/Accept")!;
-        var face = button.GetComponent<UiImage>()!;
-        var centre = new Vector2(button.Position.X, button.Position.Y);
-        var size = face.Size * button.WorldScale;
-        var (r, g, b, _) = face.Color.ToBytes();
-        return (centre, centre + new Vector2(-size.X * 0.5f + size.Y * 0.5f, 0), (r, g, b));
-    }
-
-    private static void WaitFor(GameScreen screen, string png, Func<string, bool> condition, string failure) =>
-        Waits.Until(() =>
-        {
-            screen.Shoot(png);
-            return condition(png);
-        }, Patience, failure);
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

@@ -14,18 +14,14 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class FolderInUseWindowTests : IDisposable
+public sealed class FolderInUseWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly (int R, int G, int B) empty = EmptyCell;
 
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-in-use-").FullName;
-    private readonly (int R, int G, int B) empty = GameScreen.ParseHex("#283257");
-    private bool passed;
-
-    public FolderInUseWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public FolderInUseWindowTests(XvfbServer x)
+        : base(x, "in-use")
+    {
+    }
 
     [Theory]
     [InlineData(Build.Managed, "Return")]
@@ -33,10 +29,10 @@ public sealed class FolderInUseWindowTests : IDisposable
     [InlineData(Build.Native, "Escape")]
     public void A_second_game_on_the_folder_shows_a_notice_exits_with_status_4_and_the_first_plays_on_and_keeps_its_progress(Build build, string dismiss)
     {
-        var accept = AcceptButton(Path.Combine(work, "headless"));
+        var accept = Accept().Centre;
         using var first = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, first, Patience);
-        var shot = Path.Combine(work, "first.png");
+        var shot = Path.Combine(Work, "first.png");
         Waits.Until(() =>
         {
             screen.Shoot(shot);
@@ -48,14 +44,14 @@ public sealed class FolderInUseWindowTests : IDisposable
             return false;
         }, Patience, $"the first game never showed its empty board (see {shot}):\n{first.Output}");
         // The first game opens its input a moment after the board is built.
-        Thread.Sleep(1500);
+        first.WaitFor(GameProcess.BoardInputOpen, Patience, "the first game never opened its board");
         Key("3");
         WaitFor(screen, shot, s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
             $"the key 3 dropped no tile into the middle column (see {shot}):\n{first.Output}");
 
         var hydrogen = GameScreen.ColourAt(shot, BelowCentre(screen, 2, 0));
         // Held still while the second game runs, so whatever changes in the folder is the second's doing.
-        Signal(first, "STOP");
+        first.Signal("STOP");
         var before = DataFolderLockTests.Listing(DataDir);
         using (var second = GameProcess.Start(build, x.Display, "--seed", "2", "--data-dir", DataDir))
         {
@@ -65,7 +61,7 @@ public sealed class FolderInUseWindowTests : IDisposable
             (int X, int Y) At(float dx) => (notice.X + (int)dx, y);
             var face = Rgb(FolderInUseWindow.ButtonFace);
             var ground = Rgb(FolderInUseWindow.Background);
-            var noticeShot = Path.Combine(work, "notice.png");
+            var noticeShot = Path.Combine(Work, "notice.png");
             // Along the button's middle: the ground, the face at both ends clear of the label, the ground again.
             WaitFor(screen, noticeShot, s =>
                 GameScreen.Near(GameScreen.ColourAt(s, At(button.X - 12)), ground)
@@ -75,9 +71,8 @@ public sealed class FolderInUseWindowTests : IDisposable
                 && Ink(s, notice.X + 20, notice.Y + 20, FolderInUseWindow.Width - 40, 40) > 0.02,
                 $"the second game showed no notice with its text and OK button (see {noticeShot}):\n{second.Output}");
             Assert.False(second.HasExited, second.Output);
-            // Keys go to the window under the pointer.
-            Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "mousemove", Str(notice.X + 20), Str(notice.Y + 20));
-            Thread.Sleep(200);
+            // Keys go to the window under the pointer: the key waits till the pointer is there.
+            Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "mousemove", "--sync", Str(notice.X + 20), Str(notice.Y + 20));
             if (dismiss == "click")
             {
                 var centre = (notice.X + (int)(button.X + button.Width / 2), y);
@@ -92,15 +87,15 @@ public sealed class FolderInUseWindowTests : IDisposable
             Assert.Contains("already running with this data folder", second.Output);
         }
         Assert.Equal(before, DataFolderLockTests.Listing(DataDir));
-        Signal(first, "CONT");
+        first.Signal("CONT");
 
         // The first game plays on: a second hydrogen onto the first merges (the tutorial asks for just that), then Ctrl+Q saves it.
         screen.MoveTo(screen.CanvasOnScreen(new Vector2(-520, 940)));
-        Thread.Sleep(300);
-        Key("3");
-        WaitFor(screen, shot, s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), hydrogen),
+        DropUntil(screen, shot, () => Key("3"), s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), hydrogen),
             $"after the notice the key 3 merged nothing in the first game (see {shot}):\n{first.Output}");
-        Thread.Sleep(1500);
+        // Quit once the merge has settled: a quit mid-turn keeps the board from before it.
+        WaitStill(screen, shot, [.. Enumerable.Range(0, 7).Select(r => BelowCentre(screen, 2, r))],
+            $"the middle column never came to rest after the merge (see {shot}):\n{first.Output}");
         Key("ctrl+q");
         Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after Ctrl+Q:\n{first.Output}");
         Assert.True(first.ExitCode == 0, $"exit status {first.ExitCode} after Ctrl+Q:\n{first.Output}");
@@ -112,7 +107,7 @@ public sealed class FolderInUseWindowTests : IDisposable
         var tiles = saved.snapshot.data.Where(static c => c.level != 0).Select(static c => $"({c.col},{c.row})={c.level}").ToList();
         Assert.True(saved.HasSavedGame && saved.level >= 2 && saved.snapshot.data.Any(static c => c.col == 2 && c.row == 0 && c.level >= 2),
             $"the save after Ctrl+Q holds best element {saved.level} and tiles [{string.Join(" ", tiles)}], not the merge played after the notice\n{first.Output}");
-        passed = true;
+        Passed();
     }
 
     /// <summary>Where the second game's window is, once it shows; fails with its output should it exit first.</summary>
@@ -152,29 +147,4 @@ public sealed class FolderInUseWindowTests : IDisposable
 
     private static (int R, int G, int B) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
 
-    private static Vector2 AcceptButton(string dataDir)
-    {
-        var host = new GameHost(new GameOptions { DataDirectory = dataDir, Seed = 1, Log = new Log(static (_, _) => { }) });
-        var p = host.Scene.Find("/Canvas/UI/Popups/Terms/Accept")!.Position;
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static (int X, int Y) BelowCentre(GameScreen screen, int col, int row) =>
-        screen.OnScreen(GameScreen.Cell(col, row) + new Vector2(0, -0.33f));
-
-    private static void WaitFor(GameScreen screen, string png, Func<string, bool> condition, string failure) =>
-        Waits.Until(() =>
-        {
-            screen.Shoot(png);
-            return condition(png);
-        }, Patience, failure);
-
-    private void Key(string key) => Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", "60", key);
-
-    private static void Signal(GameProcess game, string signal) =>
-        Tool.Run(null, TimeSpan.FromSeconds(5), "kill", "-" + signal, Str(game.Id));
-
-    private static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Vorkana.Tests.Window;
 
@@ -10,17 +9,18 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly StringBuilder output = new();
+    private readonly RunningProgram program;
 
-    private GameProcess(Process process)
-    {
-        this.process = process;
-        process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-    }
+    private GameProcess(RunningProgram program) => this.program = program;
+
+    /// <summary>The line the game writes once, the first time its board takes a tap.</summary>
+    public const string BoardInputOpen = "input open: board";
+
+    /// <summary>The line the game writes once, when its start-up is done and the menu (or the first run's welcome) takes input.</summary>
+    public const string MenuInputOpen = "input open: menu";
+
+    /// <summary>The line the host writes once it has drawn its first frame.</summary>
+    public const string FirstFrame = "first frame after";
 
     /// <param name="display">The X display, or null to start it with no display at all.</param>
     public static GameProcess Start(string? display, params string[] args) => Start(Build.Managed, display, new Dictionary<string, string>(), args);
@@ -38,117 +38,66 @@ public sealed class GameProcess : IDisposable
     /// <param name="environment">Variables set for the game on top of the test's own.</param>
     public static GameProcess Start(Build build, string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var psi = StartInfo(build);
+        var psi = RunningProgram.OnDisplay(StartInfo(build), display);
         psi.RedirectStandardInput = true;
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is null)
-        {
-            psi.Environment.Remove("DISPLAY");
-        }
-        else
-        {
-            psi.Environment["DISPLAY"] = display;
-        }
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         foreach (var (name, value) in environment)
         {
             psi.Environment[name] = value;
         }
-        return new GameProcess(Process.Start(psi)!);
+        return new GameProcess(RunningProgram.Start(psi));
     }
 
     /// <summary>The game started as <paramref name="psi"/> says (as another account, from a copy of the build); its output collected.</summary>
     public static GameProcess Start(ProcessStartInfo psi)
     {
         psi.RedirectStandardInput = true;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        return new GameProcess(Process.Start(psi)!);
+        return new GameProcess(RunningProgram.Start(psi));
     }
 
-    /// <summary>How to start the game in the given form, arguments still to add; output redirected.</summary>
+    /// <summary>How to start the game in the given form, arguments still to add.</summary>
     public static ProcessStartInfo StartInfo(Build build)
     {
-        ProcessStartInfo psi;
         if (build == Build.Native)
         {
             var exe = NativeBuild.Path;
-            psi = new ProcessStartInfo(exe) { WorkingDirectory = Path.GetDirectoryName(exe)! };
+            return new ProcessStartInfo(exe) { WorkingDirectory = Path.GetDirectoryName(exe)! };
         }
-        else
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Vorkana.dll");
-            Assert.True(File.Exists(dll), $"the host should be built beside the tests at {dll}");
-            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { WorkingDirectory = AppContext.BaseDirectory };
-            psi.ArgumentList.Add(dll);
-        }
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Vorkana.dll");
+        Assert.True(File.Exists(dll), $"the host should be built beside the tests at {dll}");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { WorkingDirectory = AppContext.BaseDirectory };
+        psi.ArgumentList.Add(dll);
         return psi;
     }
 
-    public int Id => process.Id;
+    public int Id => program.Id;
 
-    public bool HasExited => process.HasExited;
+    public bool HasExited => program.HasExited;
 
-    public int ExitCode => process.ExitCode;
+    public int ExitCode => program.ExitCode;
 
     /// <summary>Everything the game printed so far, both streams.</summary>
-    public string Output
-    {
-        get
-        {
-            lock (output)
-            {
-                return output.ToString();
-            }
-        }
-    }
+    public string Output => program.Output;
 
-    public bool WaitForExit(TimeSpan timeout)
+    public bool WaitForExit(TimeSpan timeout) => program.WaitForExit(timeout);
+
+    /// <summary>Waits for a line of the game's output; fails with all it said when the line does not come, or the game ends first.</summary>
+    public void WaitFor(string line, TimeSpan patience, string failure)
     {
-        if (!process.WaitForExit(timeout))
+        if (!program.WaitFor(line, patience))
         {
-            return false;
+            Assert.Fail($"{failure} (no '{line}' within {patience.TotalSeconds} s{(program.HasExited ? $", the game ended with status {program.ExitCode}" : "")}):\n{Output}");
         }
-        process.WaitForExit(); // lets the output readers finish
-        return true;
     }
 
     /// <summary>Asks the game to quit as a session manager or `kill` would.</summary>
-    public void Terminate() => Tool.Run(null, TimeSpan.FromSeconds(5), "kill", "-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void Terminate() => program.Terminate();
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        process.Dispose();
-    }
+    /// <summary>Sends a signal by name ("TERM", "INT", "STOP", "CONT").</summary>
+    public void Signal(string signal) => program.Signal(signal);
 
-    private void Append(string? line)
-    {
-        if (line is null)
-        {
-            return;
-        }
-        lock (output)
-        {
-            output.AppendLine(line);
-        }
-    }
+    public void Dispose() => program.Dispose();
 }

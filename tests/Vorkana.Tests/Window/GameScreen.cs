@@ -101,6 +101,19 @@ public sealed partial class GameScreen
         Release();
     }
 
+    /// <summary>
+    /// A short click: long enough for the game, which reads the pointer once a frame, to see the
+    /// pointer arrive and the button held for a frame.
+    /// </summary>
+    public void Click((int X, int Y) p)
+    {
+        MoveTo(p);
+        Thread.Sleep(100);
+        Press();
+        Thread.Sleep(80);
+        Release();
+    }
+
     public void Press() => Tool.Run(display, TimeSpan.FromSeconds(5), "xdotool", "mousedown", "1");
 
     public void Release() => Tool.Run(display, TimeSpan.FromSeconds(5), "xdotool", "mouseup", "1");

@@ -15,54 +15,46 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed partial class KeyboardWindowTests : IDisposable
+public sealed partial class KeyboardWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly (int R, int G, int B) empty = EmptyCell;
 
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-keys-").FullName;
-    private readonly (int R, int G, int B) empty = GameScreen.ParseHex("#283257");
-    private bool passed;
-
-    public KeyboardWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public KeyboardWindowTests(XvfbServer x)
+        : base(x, "keys")
+    {
+    }
 
     [Theory]
     [InlineData(Build.Managed)]
     [InlineData(Build.Native)]
     public void Keys_drop_and_quit_and_the_window_comes_back_where_and_as_it_was_left(Build build)
     {
-        var accept = AcceptButton(Path.Combine(work, "headless"));
+        var accept = Accept().Centre;
         var (wx, wy, ww, wh) = (200, 30, 600, 900);
 
         using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
-            Thread.Sleep(2500);
-            screen.MoveTo(screen.CanvasOnScreen(accept));
-            Thread.Sleep(100);
-            screen.Press();
-            Thread.Sleep(80);
-            screen.Release();
-            var cell = Path.Combine(work, "board.png");
+            game.WaitFor(GameProcess.MenuInputOpen, Patience, "the welcome never took input");
+            screen.Click(screen.CanvasOnScreen(accept));
+            var cell = Path.Combine(Work, "board.png");
             WaitFor(screen, cell, s => GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
                 $"accepting the welcome never showed the empty board (see {cell}):\n{game.Output}");
             // The first game opens its input a moment after the board is built.
-            Thread.Sleep(1500);
+            game.WaitFor(GameProcess.BoardInputOpen, Patience, "the first game never opened its board");
             Key("3");
             WaitFor(screen, cell, s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
                 $"the key 3 dropped no tile into the middle column (see {cell}):\n{game.Output}");
 
             Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "windowmove", screen.Window, Str(wx), Str(wy));
             Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "windowsize", screen.Window, Str(ww), Str(wh));
+            // The game hears of its new place before the key: X delivers its events in order.
             Waits.Until(() => Geometry(screen.Window) == (wx, wy, ww, wh), Patience, $"the window never took its new place and size:\n{game.Output}");
-            Thread.Sleep(500);
             Key("ctrl+q");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after Ctrl+Q:\n{game.Output}");
             Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after Ctrl+Q:\n{game.Output}");
         }
-        var saved = Saved();
+        var saved = Placement();
         Assert.Equal((wx, wy, ww, wh, false), saved);
         using (var stream = File.OpenRead(Path.Combine(DataDir, Game.Progress.SaveFile.FileName)))
         {
@@ -74,34 +66,31 @@ public sealed partial class KeyboardWindowTests : IDisposable
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
             Waits.Until(() => Geometry(screen.Window) == (wx, wy, ww, wh), Patience,
                 $"the second start opened at {Geometry(screen.Window)}, not where the first was left {(wx, wy, ww, wh)}:\n{game.Output}");
-            Thread.Sleep(1500);
+            game.WaitFor(GameProcess.FirstFrame, Patience, "the second start never drew its first frame");
             Key("F11");
             Waits.Until(() => Geometry(screen.Window) == (0, 0, XvfbServer.Width, XvfbServer.Height), Patience,
                 $"F11 left the window at {Geometry(screen.Window)}, not over the whole screen:\n{game.Output}");
-            Thread.Sleep(500);
             Key("ctrl+q");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after Ctrl+Q:\n{game.Output}");
             Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after Ctrl+Q:\n{game.Output}");
         }
         // Full screen is kept, and so is the windowed place to come back to.
-        Assert.Equal((wx, wy, ww, wh, true), Saved());
+        Assert.Equal((wx, wy, ww, wh, true), Placement());
 
         using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
             Waits.Until(() => Geometry(screen.Window) == (0, 0, XvfbServer.Width, XvfbServer.Height), Patience,
                 $"the third start opened at {Geometry(screen.Window)}, not over the whole screen as left:\n{game.Output}");
-            Thread.Sleep(1500);
+            game.WaitFor(GameProcess.FirstFrame, Patience, "the third start never drew its first frame");
             Key("alt+Return");
             Waits.Until(() => Geometry(screen.Window) == (wx, wy, ww, wh), Patience,
                 $"Alt+Enter left the window at {Geometry(screen.Window)}, not back at {(wx, wy, ww, wh)}:\n{game.Output}");
-            game.Terminate();
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
-            Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
+            Terminate(game);
             Assert.DoesNotContain("error:", game.Output);
         }
-        Assert.Equal((wx, wy, ww, wh, false), Saved());
-        passed = true;
+        Assert.Equal((wx, wy, ww, wh, false), Placement());
+        Passed();
     }
 
     [Theory]
@@ -109,24 +98,22 @@ public sealed partial class KeyboardWindowTests : IDisposable
     [InlineData(Build.Native)]
     public void A_click_whose_press_and_release_arrive_together_still_presses_the_button_and_drops_a_tile(Build build)
     {
-        var accept = AcceptButton(Path.Combine(work, "headless"));
+        var accept = Accept().Centre;
         using var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
-        Thread.Sleep(2500);
+        game.WaitFor(GameProcess.MenuInputOpen, Patience, "the welcome never took input");
         // `xdotool click` sends the press and the release back to back: one poll of the window gets both.
         QuickClick(screen, screen.CanvasOnScreen(accept));
-        var shot = Path.Combine(work, "board.png");
+        var shot = Path.Combine(Work, "board.png");
         WaitFor(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
             $"a quick click on the welcome's accept button never showed the board (see {shot}):\n{game.Output}");
         // The first game opens its input a moment after the board is built, and takes the middle column only.
-        Thread.Sleep(1500);
+        game.WaitFor(GameProcess.BoardInputOpen, Patience, "the first game never opened its board");
         QuickClick(screen, screen.OnScreen(GameScreen.Cell(2, 0)));
         WaitFor(screen, shot, s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
             $"a quick click on the middle column dropped no tile there (see {shot}):\n{game.Output}");
-        game.Terminate();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
-        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
-        passed = true;
+        Terminate(game);
+        Passed();
     }
 
     [Fact]
@@ -138,7 +125,7 @@ public sealed partial class KeyboardWindowTests : IDisposable
         var play = new Vector2(-260, -400);
         using var game = GameProcess.Start(Build.Managed, x.Display, "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
-        var shot = Path.Combine(work, "quick.png");
+        var shot = Path.Combine(Work, "quick.png");
         bool Menu(string s) => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(play)), playFace);
         // Only the saved tile at the bottom left: these cells are empty on the board, and no cell shows on the menu.
         bool Board(string s) => new[] { (1, 0), (4, 0), (1, 5), (4, 6) }.All(c => GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, c.Item1, c.Item2)), empty));
@@ -171,16 +158,14 @@ public sealed partial class KeyboardWindowTests : IDisposable
                 return Menu(shot) && !Board(shot);
             }, Patience, $"Escape on the board never brought the menu back (see {shot}):\n{game.Output}");
         }
-        game.Terminate();
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
-        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
-        passed = true;
+        Terminate(game);
+        Passed();
     }
 
     /// <summary>A save past the guide with one tile on a board in progress, and today's bonus already taken.</summary>
     private void PrepareSavedGame()
     {
-        Directory.CreateDirectory(DataDir);
+        PrepareReturningPrefs();
         var snapshot = new Game.Progress.Snapshot { first = 1, second = 2, min = 1, max = 6, score = 20, level = 5 };
         for (var i = 0; i < 35; i++)
         {
@@ -188,8 +173,6 @@ public sealed partial class KeyboardWindowTests : IDisposable
         }
         var data = new Game.Progress.Data { coins = 500, level = 10, highScore = 50, snapshot = snapshot, backgrounds = [0], background = 0 };
         File.WriteAllBytes(Path.Combine(DataDir, Game.Progress.SaveFile.FileName), Game.Progress.SaveFile.Write(data));
-        var today = Str((int)DateTime.Now.DayOfWeek);
-        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), $$$"""{"ints": {"sfx": 1, "music": 1, "bonus_day": {{{today}}}}, "texts": {"lang": "en"}}""");
     }
 
     private void QuickClick(GameScreen screen, (int X, int Y) at)
@@ -199,9 +182,6 @@ public sealed partial class KeyboardWindowTests : IDisposable
         Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "click", "1");
     }
 
-    /// <summary>A real key press and release; X sends it to the window under the pointer.</summary>
-    private void Key(string key) => Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", "60", key);
-
     private (int X, int Y, int W, int H) Geometry(string window)
     {
         var shell = Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "getwindowgeometry", "--shell", window);
@@ -209,7 +189,7 @@ public sealed partial class KeyboardWindowTests : IDisposable
         return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
     }
 
-    private (int X, int Y, int W, int H, bool Full) Saved()
+    private (int X, int Y, int W, int H, bool Full) Placement()
     {
         var path = Path.Combine(DataDir, WindowPlacement.FileName);
         Assert.True(File.Exists(path), $"no {WindowPlacement.FileName} in {DataDir} after quitting");
@@ -218,25 +198,4 @@ public sealed partial class KeyboardWindowTests : IDisposable
         return (r.GetProperty("X").GetInt32(), r.GetProperty("Y").GetInt32(), r.GetProperty("Width").GetInt32(),
             r.GetProperty("Height").GetInt32(), r.GetProperty("Fullscreen").GetBoolean());
     }
-
-    private static Vector2 AcceptButton(string dataDir)
-    {
-        var host = new GameHost(new GameOptions { DataDirectory = dataDir, Seed = 1, Log = new Log(static (_, _) => { }) });
-        var p = host.Scene.Find("/Canvas/UI/Popups/Terms/Accept")!.Position;
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static (int X, int Y) BelowCentre(GameScreen screen, int col, int row) =>
-        screen.OnScreen(GameScreen.Cell(col, row) + new Vector2(0, -0.33f));
-
-    private static void WaitFor(GameScreen screen, string png, Func<string, bool> condition, string failure) =>
-        Waits.Until(() =>
-        {
-            screen.Shoot(png);
-            return condition(png);
-        }, Patience, failure);
-
-    private static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

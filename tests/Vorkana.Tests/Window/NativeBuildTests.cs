@@ -48,6 +48,9 @@ public sealed class NativeBuildTests
             psi.ArgumentList.Add(a);
         }
         psi.Environment.Remove("DISPLAY");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

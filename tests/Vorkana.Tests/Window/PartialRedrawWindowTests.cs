@@ -9,22 +9,21 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class PartialRedrawWindowTests : IDisposable
+public sealed class PartialRedrawWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-redraw-").FullName;
-    private bool passed;
-
-    public PartialRedrawWindowTests(XvfbServer x) => this.x = x;
+    public PartialRedrawWindowTests(XvfbServer x)
+        : base(x, "redraw")
+    {
+    }
 
     [Fact]
     public void While_the_built_in_player_plays_and_the_window_is_resized_partial_frames_match_whole_ones()
     {
         var check = new Dictionary<string, string> { ["VORKANA_REDRAW"] = "check" };
-        using var game = GameProcess.Start(x.Display, check, "--autoplay", "--seed", "3", "--data-dir", Path.Combine(work, "data"));
+        using var game = GameProcess.Start(x.Display, check, "--autoplay", "--seed", "3", "--data-dir", Path.Combine(Work, "data"));
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
+        game.WaitFor("drawing only what changes", Patience, "the window never drew partial frames");
+        // What is checked is every partial frame of a stretch of play: no event marks its end.
         Thread.Sleep(6000);
         // A new size mid-game: the next frames are swapped whole, then partial again at the new size.
         Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "windowsize", screen.Window, "600", "800");
@@ -36,8 +35,6 @@ public sealed class PartialRedrawWindowTests : IDisposable
         game.Terminate();
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
         Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode.ToString(CultureInfo.InvariantCulture)}:\n{game.Output}");
-        passed = true;
+        Passed();
     }
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

@@ -14,30 +14,26 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class QuitWindowTests : IDisposable
+public sealed class QuitWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
     /// <summary>Far more than a bounded quit takes; a quit that hangs for ever fails here instead of hanging the run.</summary>
     private static readonly TimeSpan QuitPatience = TimeSpan.FromSeconds(20);
 
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-quit-").FullName;
-    private readonly (int R, int G, int B) empty = GameScreen.ParseHex("#283257");
+    private readonly (int R, int G, int B) empty = EmptyCell;
     private readonly (int R, int G, int B) acceptFace = GameScreen.ParseHex("#2fa86b");
-    private bool passed;
 
-    public QuitWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public QuitWindowTests(XvfbServer x)
+        : base(x, "quit")
+    {
+    }
 
     [Theory]
     [InlineData(Build.Managed)]
     [InlineData(Build.Native)]
     public void With_the_sound_server_gone_mid_game_the_game_plays_on_and_quits_saved(Build build)
     {
-        var accept = AcceptButton(Path.Combine(work, "headless"));
-        using var pulse = PulseServer.Start(Path.Combine(work, "pulse"));
+        var accept = Accept().Centre;
+        using var pulse = PulseServer.Start(Path.Combine(Work, "pulse"));
         using var game = GameProcess.Start(build, x.Display, new Dictionary<string, string> { ["PULSE_SERVER"] = pulse.Address },
             "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
@@ -45,20 +41,17 @@ public sealed class QuitWindowTests : IDisposable
         Waits.Until(() => pulse.PlaybackStreams() > 0, Patience, $"the game never opened a playback stream:\n{game.Output}");
         pulse.Kill();
 
-        var shot = Path.Combine(work, "welcome.png");
+        var shot = Path.Combine(Work, "welcome.png");
         // A point on the accept button's face left of its label.
         WaitFor(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(accept + new Vector2(-235, 0))), acceptFace),
             $"with the sound server gone, the welcome never offered its accept button (see {shot}):\n{game.Output}");
-        screen.MoveTo(screen.CanvasOnScreen(accept));
-        Thread.Sleep(100);
-        screen.Press();
-        Thread.Sleep(80);
-        screen.Release();
-        var cell = Path.Combine(work, "board.png");
+        game.WaitFor(GameProcess.MenuInputOpen, Patience, "with the sound server gone, the welcome never took input");
+        screen.Click(screen.CanvasOnScreen(accept));
+        var cell = Path.Combine(Work, "board.png");
         WaitFor(screen, cell, s => GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
             $"with the sound server gone, accepting the welcome never showed the empty board (see {cell}):\n{game.Output}");
         // The first game opens its input a moment after the board is built.
-        Thread.Sleep(1500);
+        game.WaitFor(GameProcess.BoardInputOpen, Patience, "with the sound server gone, the first game never opened its board");
         Key("3");
         WaitFor(screen, cell, s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
             $"with the sound server gone, the key 3 dropped no tile (see {cell}):\n{game.Output}");
@@ -71,7 +64,7 @@ public sealed class QuitWindowTests : IDisposable
         {
             Assert.True(SaveFile.Read(stream).HasSavedGame, $"Ctrl+Q did not keep the game on the board:\n{game.Output}");
         }
-        passed = true;
+        Passed();
     }
 
     [Theory]
@@ -84,7 +77,7 @@ public sealed class QuitWindowTests : IDisposable
         using var game = GameProcess.Start(build, x.Display, new Dictionary<string, string> { [RaylibAudio.HangVariable] = "1" },
             "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
-        Waits.Until(() => game.Output.Contains("first frame after", StringComparison.Ordinal), Patience, $"the game never drew its first frame:\n{game.Output}");
+        game.WaitFor(GameProcess.FirstFrame, Patience, "the game never drew its first frame");
         if (quit == "SIGTERM")
         {
             game.Terminate();
@@ -94,37 +87,14 @@ public sealed class QuitWindowTests : IDisposable
             screen.MoveTo(screen.CanvasOnScreen(Vector2.Zero));
             Key(quit);
         }
-        Waits.Until(() => game.Output.Contains("the quit hangs here", StringComparison.Ordinal), Patience,
-            $"the quit never reached the sound device's close:\n{game.Output}");
+        game.WaitFor("the quit hangs here", Patience, "the quit never reached the sound device's close");
         Assert.False(game.HasExited, $"the quit that should hang ended by itself:\n{game.Output}");
         // The game has saved before it closes the sound device.
         Assert.True(File.Exists(Path.Combine(DataDir, WindowPlacement.FileName)), $"no {WindowPlacement.FileName} written before the hang:\n{game.Output}");
 
-        Tool.Run(null, TimeSpan.FromSeconds(5), "kill", "-" + signal, game.Id.ToString(CultureInfo.InvariantCulture));
+        game.Signal(signal);
         Assert.True(game.WaitForExit(QuitPatience), $"still running {QuitPatience.TotalSeconds} s after SIG{signal} during a hung quit:\n{game.Output}");
         Assert.Equal(status, game.ExitCode);
-        passed = true;
+        Passed();
     }
-
-    /// <summary>A real key press and release; X sends it to the window under the pointer.</summary>
-    private void Key(string key) => Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", "60", key);
-
-    private static Vector2 AcceptButton(string dataDir)
-    {
-        var host = new GameHost(new GameOptions { DataDirectory = dataDir, Seed = 1, Log = new Log(static (_, _) => { }) });
-        var p = host.Scene.Find("/Canvas/UI/Popups/Terms/Accept")!.Position;
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static (int X, int Y) BelowCentre(GameScreen screen, int col, int row) =>
-        screen.OnScreen(GameScreen.Cell(col, row) + new Vector2(0, -0.33f));
-
-    private static void WaitFor(GameScreen screen, string png, Func<string, bool> condition, string failure) =>
-        Waits.Until(() =>
-        {
-            screen.Shoot(png);
-            return condition(png);
-        }, Patience, failure);
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

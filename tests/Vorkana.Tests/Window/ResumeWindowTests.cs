@@ -12,62 +12,63 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class ResumeWindowTests : IDisposable
+public sealed class ResumeWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private const int Columns = 5;
     private const int Rows = 7;
     private const int Column = 2;
 
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-resume-").FullName;
-    private readonly (int R, int G, int B) empty = GameScreen.ParseHex("#283257");
-    private bool passed;
+    private readonly (int R, int G, int B) empty = EmptyCell;
 
-    public ResumeWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public ResumeWindowTests(XvfbServer x)
+        : base(x, "resume")
+    {
+    }
 
     [Theory]
     [InlineData(Build.Managed)]
     [InlineData(Build.Native)]
     public void A_game_left_for_the_menu_is_saved_on_quit_and_continues_with_the_same_tiles_on_the_next_start(Build build)
     {
-        var ui = Controls.Build(Path.Combine(work, "headless"));
+        var ui = Controls.Build(Path.Combine(Work, "headless"));
 
         // First start: accept the welcome, drop three tiles into the middle column, go home, quit.
         using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
-            var shot = Path.Combine(work, "first-welcome.png");
+            var shot = Path.Combine(Work, "first-welcome.png");
             WaitFor(screen, shot, s => Shows(s, screen, ui.Accept), $"the welcome never showed its accept button (see {shot}):\n{game.Output}");
             Click(screen, ui.Accept.Centre);
-            shot = Path.Combine(work, "first-board.png");
+            shot = Path.Combine(Work, "first-board.png");
             WaitFor(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, Column, 0)), empty),
                 $"accepting the welcome never showed the empty board (see {shot}):\n{game.Output}");
             // The first game opens its input a moment after the board is built.
-            Thread.Sleep(1500);
+            game.WaitFor(GameProcess.BoardInputOpen, Patience, "the first game never opened its board");
+            shot = Path.Combine(Work, "first-dropped.png");
+            var cells = Enumerable.Range(0, Rows).Select(r => BelowCentre(screen, Column, r)).ToArray();
             for (var i = 0; i < 3; i++)
             {
-                screen.Tap(screen.OnScreen(GameScreen.Cell(Column, 0)));
-                Thread.Sleep(1200);
+                // From a board at rest, so what changes is the drop's doing.
+                WaitStill(screen, shot, cells, $"column {Column} never came to rest before drop {i + 1} (see {shot}):\n{game.Output}");
+                var before = ColumnColours(screen, shot, Column);
+                DropUntil(screen, shot, () => screen.Tap(screen.OnScreen(GameScreen.Cell(Column, 0))), s => !ColumnColours(screen, s, Column).SequenceEqual(before),
+                    $"drop {i + 1} never showed in column {Column} (see {shot}):\n{game.Output}");
             }
-            shot = Path.Combine(work, "first-dropped.png");
-            screen.Shoot(shot);
             Assert.False(GameScreen.Near(GameScreen.ColourAt(shot, BelowCentre(screen, Column, 0)), empty),
                 $"three drops left the bottom cell of column {Column} empty: {shot}\n{game.Output}");
 
-            shot = Path.Combine(work, "first-game-menu.png");
+            shot = Path.Combine(Work, "first-game-menu.png");
             WaitFor(screen, shot, s => Shows(s, screen, ui.GameMenu), $"the game's menu button never showed (see {shot}):\n{game.Output}");
             Click(screen, ui.GameMenu.Centre);
-            shot = Path.Combine(work, "first-play-settings.png");
+            shot = Path.Combine(Work, "first-play-settings.png");
             WaitFor(screen, shot, s => Shows(s, screen, ui.Home), $"the game's menu never offered its home button (see {shot}):\n{game.Output}");
             Click(screen, ui.Home.Centre);
-            Thread.Sleep(1000);
+            // Home keeps the game: the menu offers it again.
+            shot = Path.Combine(Work, "first-home.png");
+            WaitFor(screen, shot, s => Shows(s, screen, ui.Play) && Shows(s, screen, ui.NewGame),
+                $"going home never showed the menu with the game to continue (see {shot}):\n{game.Output}");
 
-            game.Terminate();
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
-            Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
+            Terminate(game);
         }
 
         var levels = SavedColumn(out var best);
@@ -76,13 +77,14 @@ public sealed class ResumeWindowTests : IDisposable
         using (var game = GameProcess.Start(build, x.Display, "--seed", "1", "--data-dir", DataDir))
         {
             var screen = GameScreen.WaitFor(x.Display, game, Patience);
-            var shot = Path.Combine(work, "second-menu.png");
+            var shot = Path.Combine(Work, "second-menu.png");
             // With the best element above zero the start goes to the menu; the play button is
             // under the daily bonus's claim button, so either shows green there.
             WaitFor(screen, shot, s => Shows(s, screen, ui.Play), $"the second start never showed the menu (best element {best}; see {shot}):\n{game.Output}");
-            ClaimDailyBonusIfOffered(screen, ui, game);
+            game.WaitFor(GameProcess.MenuInputOpen, Patience, "the second start never took input");
+            ClaimDailyBonusIfDue(screen, ui, game);
 
-            shot = Path.Combine(work, "second-menu-ready.png");
+            shot = Path.Combine(Work, "second-menu-ready.png");
             screen.Shoot(shot);
             Assert.True(Shows(shot, screen, ui.NewGame), $"the menu shows no new-game button beside a saved game: {shot}\n{game.Output}");
             Assert.True(Shows(shot, screen, ui.Play), $"the menu's play button is not showing: {shot}\n{game.Output}");
@@ -92,34 +94,33 @@ public sealed class ResumeWindowTests : IDisposable
             Click(screen, ui.Play.Centre);
             // The pointer away from the board, so no cell is drawn under it.
             screen.MoveTo(screen.CanvasOnScreen(new Vector2(-520, 940)));
-            Thread.Sleep(1000);
-            shot = Path.Combine(work, "second-board.png");
-            screen.Shoot(shot);
+            shot = Path.Combine(Work, "second-board.png");
             var tiles = Palette();
-            for (var col = 0; col < Columns; col++)
+            var wrong = new List<string>();
+            Waits.Until(() =>
             {
-                for (var row = 0; row < Rows; row++)
+                screen.Shoot(shot);
+                wrong.Clear();
+                for (var col = 0; col < Columns; col++)
                 {
-                    var level = col == Column && row < levels.Count ? levels[row] : 0;
-                    var seen = GameScreen.ColourAt(shot, BelowCentre(screen, col, row));
-                    if (level == 0)
+                    for (var row = 0; row < Rows; row++)
                     {
-                        Assert.True(GameScreen.Near(seen, empty), $"cell ({col}, {row}) shows {seen}, not the empty cell {empty}; the save holds column {Column} = [{string.Join(", ", levels)}]: {shot}\n{game.Output}");
-                    }
-                    else
-                    {
-                        var want = tiles[level];
-                        Assert.True(GameScreen.Near(seen, want), $"cell ({col}, {row}) shows {seen}, not the saved element {level}'s {want}; the save holds column {Column} = [{string.Join(", ", levels)}]: {shot}\n{game.Output}");
+                        var level = col == Column && row < levels.Count ? levels[row] : 0;
+                        var seen = GameScreen.ColourAt(shot, BelowCentre(screen, col, row));
+                        var want = level == 0 ? empty : tiles[level];
+                        if (!GameScreen.Near(seen, want))
+                        {
+                            wrong.Add(level == 0 ? $"cell ({col}, {row}) shows {seen}, not the empty cell {empty}" : $"cell ({col}, {row}) shows {seen}, not the saved element {level}'s {want}");
+                        }
                     }
                 }
-            }
+                return wrong.Count == 0;
+            }, Patience, () => $"{string.Join("; ", wrong)}; the save holds column {Column} = [{string.Join(", ", levels)}]: {shot}\n{game.Output}");
 
-            game.Terminate();
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after SIGTERM:\n{game.Output}");
-            Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
+            Terminate(game);
             Assert.DoesNotContain("error:", game.Output);
         }
-        passed = true;
+        Passed();
     }
 
     /// <summary>
@@ -152,34 +153,36 @@ public sealed class ResumeWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The daily bonus opens a moment after the menu once the player has played; its claim button
-    /// lies over the menu's play button, so it is claimed only when its panel is seen.
+    /// The daily bonus opens with the menu once the player has played, unless today's was taken;
+    /// its claim button lies over the menu's play button.
     /// </summary>
-    private void ClaimDailyBonusIfOffered(GameScreen screen, Controls ui, GameProcess game)
+    private void ClaimDailyBonusIfDue(GameScreen screen, Controls ui, GameProcess game)
     {
-        var shot = Path.Combine(work, "second-daily-bonus.png");
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(2.5);
-        while (DateTime.UtcNow < until)
+        using (var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "prefs.json"))))
         {
-            screen.Shoot(shot);
-            if (Shows(shot, screen, ui.BonusPanel))
+            var ints = prefs.RootElement.GetProperty("ints");
+            if (ints.TryGetProperty("bonus_day", out var day) && day.GetInt32() == (int)DateTime.Now.DayOfWeek)
             {
-                // Let it finish growing before the click.
-                Thread.Sleep(400);
-                Click(screen, ui.Claim.Centre);
-                var closed = Path.Combine(work, "second-daily-bonus-closed.png");
-                // The claimed coins fly over the screen for a while; they would hide the board.
-                WaitFor(screen, closed, s => !Shows(s, screen, ui.BonusPanel) && !Shows(s, screen, ui.FlyingCoin) && Shows(s, screen, ui.Play),
-                    $"claiming the daily bonus never brought the menu back (see {closed}):\n{game.Output}");
                 return;
             }
-            Thread.Sleep(200);
         }
+        var shot = Path.Combine(Work, "second-daily-bonus.png");
+        // Grown in full: a point near its panel's edge shows.
+        WaitFor(screen, shot, s => Shows(s, screen, ui.BonusPanel), $"the day's bonus never opened over the menu (see {shot}):\n{game.Output}");
+        var closed = Path.Combine(Work, "second-daily-bonus-closed.png");
+        // The claimed coins fly over the screen for a while; they would hide the board. A click the
+        // panel did not take yet is made again; a second claim pays nothing.
+        Waits.Until(() =>
+        {
+            screen.Shoot(closed);
+            if (Shows(closed, screen, ui.BonusPanel))
+            {
+                Click(screen, ui.Claim.Centre);
+                return false;
+            }
+            return !Shows(closed, screen, ui.FlyingCoin) && Shows(closed, screen, ui.Play);
+        }, Patience, $"claiming the daily bonus never brought the menu back (see {closed}):\n{game.Output}");
     }
-
-    /// <summary>A point of a cell below its centre, clear of the symbol drawn over a tile's middle.</summary>
-    private static (int X, int Y) BelowCentre(GameScreen screen, int col, int row) =>
-        screen.OnScreen(GameScreen.Cell(col, row) + new Vector2(0, -0.33f));
 
     private static bool Shows(string png, GameScreen screen, Control c) =>
         GameScreen.Near(GameScreen.ColourAt(png, screen.CanvasOnScreen(c.Sample)), c.Colour);
@@ -205,27 +208,8 @@ public sealed class ResumeWindowTests : IDisposable
     /// </summary>
     private static void Click(GameScreen screen, Vector2 canvas)
     {
-        screen.MoveTo(screen.CanvasOnScreen(canvas));
-        Thread.Sleep(100);
-        screen.Press();
-        Thread.Sleep(80);
-        screen.Release();
+        screen.Click(screen.CanvasOnScreen(canvas));
         Thread.Sleep(150);
-    }
-
-    private static void WaitFor(GameScreen screen, string png, Func<string, bool> condition, string failure)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            screen.Shoot(png);
-            if (condition(png))
-            {
-                return;
-            }
-            Assert.True(DateTime.UtcNow < until, failure);
-            Thread.Sleep(250);
-        }
     }
 
     /// <summary>Each element level's tile colour, from the game's own content.</summary>
@@ -287,6 +271,4 @@ public sealed class ResumeWindowTests : IDisposable
                 Get("/Canvas/UI/CoinsAnimation/Coin 3"));
         }
     }
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

@@ -11,10 +11,8 @@ namespace Vorkana.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class SaveNoticeWindowTests : IDisposable
+public sealed class SaveNoticeWindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    private static readonly (int R, int G, int B) EmptyCell = GameScreen.ParseHex("#283257");
     private static readonly (int R, int G, int B) PlayFace = GameScreen.ParseHex("#2fa86b");
     // The strip's plate and the bar at its left end, from 60-notice.json.
     private static readonly (int R, int G, int B) Plate = GameScreen.ParseHex("#1c2440");
@@ -25,13 +23,10 @@ public sealed class SaveNoticeWindowTests : IDisposable
     private static readonly Vector2 Accent = new(-478, 860);      // SaveNotice/Panel/Accent
     private static readonly Vector2 PlateSpot = new(-440, 800);   // SaveNotice/Panel/Plate, clear of its text
 
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-save-notice-").FullName;
-    private bool passed;
-
-    public SaveNoticeWindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public SaveNoticeWindowTests(XvfbServer x)
+        : base(x, "save-notice")
+    {
+    }
 
     [Fact]
     public void A_save_blocked_during_play_shows_the_strip_after_a_drop_and_a_save_that_works_again_says_so()
@@ -39,10 +34,10 @@ public sealed class SaveNoticeWindowTests : IDisposable
         PrepareReturningPlayer();
         using var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir);
         var screen = GameScreen.WaitFor(x.Display, game, Patience);
-        var shot = Path.Combine(work, "menu.png");
+        var shot = Path.Combine(Work, "menu.png");
         WaitUntil(() => Shoot(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(PlayButton + new Vector2(-260, 0))), PlayFace)),
             $"the menu never showed its Play button (see {shot}):\n{game.Output}");
-        Thread.Sleep(800);
+        game.WaitFor(GameProcess.MenuInputOpen, Patience, "the menu never took input");
 
         // The game has read its save; now a folder takes the save's place, and no save can replace it.
         var save = Path.Combine(DataDir, SaveFile.FileName);
@@ -51,24 +46,24 @@ public sealed class SaveNoticeWindowTests : IDisposable
 
         (int X, int Y) cell(int c, int r) => screen.OnScreen(GameScreen.Cell(c, r) + new Vector2(0, -0.33f));
         Click(screen, screen.CanvasOnScreen(PlayButton));
-        shot = Path.Combine(work, "board.png");
+        shot = Path.Combine(Work, "board.png");
         WaitUntil(() => Shoot(screen, shot, s => !GameScreen.Near(GameScreen.ColourAt(s, cell(2, 0)), EmptyCell)),
             $"the saved board never came back after Play (see {shot}):\n{game.Output}");
         // The panels slide in and the queue opens the board's input.
-        Thread.Sleep(1000);
+        game.WaitFor(GameProcess.BoardInputOpen, Patience, "the saved game never opened its board");
         screen.Shoot(shot);
         Assert.False(Shows(shot, screen, Failing), $"the strip showed before any save was tried: {shot}\n{game.Output}");
 
         // A one onto the one in column 2: a merge, a new best score, a save that fails.
         screen.Tap(screen.OnScreen(GameScreen.Cell(2, 0)));
-        shot = Path.Combine(work, "failing.png");
+        shot = Path.Combine(Work, "failing.png");
         WaitUntil(() => Shoot(screen, shot, s => Shows(s, screen, Failing) && GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(PlateSpot)), Plate)),
             $"no strip over the top after a save failed (see {shot}):\n{game.Output}");
 
         // Writable again: the next merge, in column 4, saves, and the strip says so.
         Directory.Delete(save);
         screen.Tap(screen.OnScreen(GameScreen.Cell(4, 0)));
-        shot = Path.Combine(work, "working.png");
+        shot = Path.Combine(Work, "working.png");
         WaitUntil(() => Shoot(screen, shot, s => Shows(s, screen, Working)),
             $"the strip never said the save works again (see {shot}):\n{game.Output}");
         Assert.True(File.Exists(save), $"no save written after the folder was removed:\n{game.Output}");
@@ -77,7 +72,7 @@ public sealed class SaveNoticeWindowTests : IDisposable
             $"columns 2 and 4 do not show the same merged tile (see {shot}):\n{game.Output}");
         Assert.False(GameScreen.Near(GameScreen.ColourAt(shot, cell(2, 0)), EmptyCell), $"column 2 is empty after its merge: {shot}");
 
-        shot = Path.Combine(work, "gone.png");
+        shot = Path.Combine(Work, "gone.png");
         WaitUntil(() => Shoot(screen, shot, s => !Shows(s, screen, Working) && !Shows(s, screen, Failing)),
             $"the strip stayed on (see {shot}):\n{game.Output}");
         Assert.Single(game.Output.Split('\n'), l => l.Contains("Progress can't be saved", StringComparison.Ordinal));
@@ -88,7 +83,7 @@ public sealed class SaveNoticeWindowTests : IDisposable
         {
             Assert.True(SaveFile.Read(stream).highScore >= 4, $"the best score of the two merges is not in the save:\n{game.Output}");
         }
-        passed = true;
+        Passed();
     }
 
     /// <summary>
@@ -97,7 +92,7 @@ public sealed class SaveNoticeWindowTests : IDisposable
     /// </summary>
     private void PrepareReturningPlayer()
     {
-        Directory.CreateDirectory(DataDir);
+        PrepareReturningPrefs(sound: 0);
         var snapshot = new Snapshot { first = 1, second = 1, min = 1, max = 6, score = 0, level = 1 };
         for (var i = 0; i < 35; i++)
         {
@@ -106,9 +101,6 @@ public sealed class SaveNoticeWindowTests : IDisposable
         }
         var data = new Data { coins = 500, level = 10, highScore = 0, snapshot = snapshot, backgrounds = [0], background = 0 };
         File.WriteAllBytes(Path.Combine(DataDir, SaveFile.FileName), SaveFile.Write(data));
-        var today = (int)DateTime.Now.DayOfWeek;
-        File.WriteAllText(Path.Combine(DataDir, "prefs.json"),
-            $$$"""{"ints": {"sfx": 0, "music": 0, "bonus_day": {{{today.ToString(CultureInfo.InvariantCulture)}}}}, "texts": {"lang": "en"}}""");
     }
 
     private static bool Shows(string png, GameScreen screen, (int R, int G, int B) accent) =>
@@ -120,16 +112,5 @@ public sealed class SaveNoticeWindowTests : IDisposable
         return condition(png);
     }
 
-    private static void Click(GameScreen screen, (int X, int Y) p)
-    {
-        screen.MoveTo(p);
-        Thread.Sleep(100);
-        screen.Press();
-        Thread.Sleep(80);
-        screen.Release();
-    }
-
-    private static void WaitUntil(Func<bool> condition, string failure) => Waits.Until(condition, Patience, failure);
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
+    private static void Click(GameScreen screen, (int X, int Y) p) => screen.Click(p);
 }

@@ -8,17 +8,12 @@ namespace Vorkana.Tests.Window;
 /// <summary>The real desktop game in a real window on a private X server, driven with the mouse.</summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : WindowTest
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    private readonly XvfbServer x;
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-window-").FullName;
-    private bool passed;
-
-    public WindowTests(XvfbServer x) => this.x = x;
-
-    private string DataDir => Path.Combine(work, "data");
+    public WindowTests(XvfbServer x)
+        : base(x, "window")
+    {
+    }
 
     [Fact]
     public void Pressing_and_releasing_on_the_middle_column_drops_a_tile_into_its_bottom_cell()
@@ -28,9 +23,9 @@ public sealed class WindowTests : IDisposable
         // Below the cell's centre, clear of the symbol drawn over the middle of a tile.
         var bottom = screen.OnScreen(GameScreen.Cell(2, 0) + new Vector2(0, -0.33f));
         var above = screen.OnScreen(GameScreen.Cell(2, 1) + new Vector2(0, -0.33f));
-        var empty = GameScreen.ParseHex("#283257");
+        var empty = EmptyCell;
         var welcome = WelcomeButton();
-        var before = Path.Combine(work, "before.png");
+        var before = Path.Combine(Work, "before.png");
         WaitUntil(() =>
         {
             screen.Shoot(before);
@@ -46,21 +41,19 @@ public sealed class WindowTests : IDisposable
             return false;
         }, $"the empty board never showed (see {before}):\n{game.Output}");
         // The first game opens its input a moment after the board is built.
-        Thread.Sleep(1500);
+        game.WaitFor(GameProcess.BoardInputOpen, Patience, "the first game never opened its board");
         screen.Shoot(before);
         Assert.True(GameScreen.Near(GameScreen.ColourAt(before, bottom), empty), $"bottom cell not empty before the drop: {before}");
 
         screen.Tap(screen.OnScreen(GameScreen.Cell(2, 0)));
-        Thread.Sleep(1200);
 
-        var after = Path.Combine(work, "after.png");
-        screen.Shoot(after);
+        var after = Path.Combine(Work, "after.png");
         var tile = GameScreen.ParseHex(FirstElementColour());
-        var seen = GameScreen.ColourAt(after, bottom);
-        Assert.True(GameScreen.Near(seen, tile), $"bottom cell of column 2 shows {seen}, not the hydrogen tile {tile}: {before} then {after}\n{game.Output}");
+        WaitFor(screen, after, s => GameScreen.Near(GameScreen.ColourAt(s, bottom), tile),
+            $"bottom cell of column 2 never showed the hydrogen tile {tile} (see {before} then {after}):\n{game.Output}");
         Assert.True(GameScreen.Near(GameScreen.ColourAt(after, above), empty), $"the cell above the dropped tile is not empty: {after}");
         Assert.False(game.HasExited, game.Output);
-        passed = true;
+        Passed();
     }
 
     [Fact]
@@ -68,12 +61,12 @@ public sealed class WindowTests : IDisposable
     {
         using var game = GameProcess.Start(x.Display, "--seed", "1", "--data-dir", DataDir);
         GameScreen.WaitFor(x.Display, game, Patience);
-        Thread.Sleep(500);
+        game.WaitFor(GameProcess.FirstFrame, Patience, "the game never drew its first frame");
         game.Terminate();
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(5)), $"still running 5 s after SIGTERM:\n{game.Output}");
         Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after SIGTERM:\n{game.Output}");
         Assert.DoesNotContain("error:", game.Output);
-        passed = true;
+        Passed();
     }
 
     [Theory]
@@ -88,7 +81,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(game.WaitForExit(Patience), $"still running:\n{game.Output}");
         Assert.True(game.ExitCode == 2, $"exit status {game.ExitCode}:\n{game.Output}");
         Assert.Contains(message, game.Output);
-        passed = true;
+        Passed();
     }
 
     /// <summary>
@@ -98,7 +91,7 @@ public sealed class WindowTests : IDisposable
     /// </summary>
     private (Vector2 Centre, Vector2 Sample, (int R, int G, int B) Colour)? WelcomeButton()
     {
-        var host = new GameHost(new GameOptions { DataDirectory = Path.Combine(work, "headless"), Seed = 1, Log = new Log(static (_, _) => { }) });
+        var host = new GameHost(new GameOptions { DataDirectory = Path.Combine(Work, "headless"), Seed = 1, Log = new Log(static (_, _) => { }) });
         var button = FindChild(host.Scene.Canvas, "Terms", "Accept");
         if (button?.GetComponent<UiImage>() is not { } face)
         {
@@ -138,8 +131,4 @@ public sealed class WindowTests : IDisposable
         var index = elements.RootElement.GetProperty("list")[0].GetProperty("color").GetInt32();
         return colors.RootElement.GetProperty("colors")[index].GetString()!;
     }
-
-    private static void WaitUntil(Func<bool> condition, string failure) => Waits.Until(condition, Patience, failure);
-
-    public void Dispose() => Tool.RemoveUnlessFailed(work, passed);
 }

@@ -1,10 +1,10 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Vorkana.Tests.Window;
+namespace Vorkana.Testing;
 
 /// <summary>
-/// A private X server for the window tests. Xvfb picks a free display number itself
+/// A private X server for the window tests and the benches. Xvfb picks a free display number itself
 /// (-displayfd) so two runs on one machine never fight over one.
 /// </summary>
 public sealed class XvfbServer : IDisposable
@@ -33,7 +33,7 @@ public sealed class XvfbServer : IDisposable
         catch (Win32Exception e)
         {
             throw new InvalidOperationException(
-                "Xvfb is needed for the window tests: apt-get install xvfb xauth xdotool libgl1-mesa-dri x11-utils imagemagick (.ci/run does it)", e);
+                "Xvfb is needed for the window tests and benches: apt-get install xvfb xauth xdotool libgl1-mesa-dri x11-utils imagemagick (.ci/run does it)", e);
         }
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginErrorReadLine();

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Vorkana.Tests.Window;
+namespace Vorkana.Testing;
 
 /// <summary>Runs a command-line tool against a display and returns what it printed.</summary>
 public static class Tool
@@ -29,7 +29,7 @@ public static class Tool
         }
         catch (Win32Exception e)
         {
-            throw new InvalidOperationException($"{file} is needed for the window tests (.ci/run installs it)", e);
+            throw new InvalidOperationException($"{file} is needed for the window tests and benches (.ci/run installs it)", e);
         }
         using (p)
         {
@@ -64,21 +64,5 @@ public static class Tool
         {
         }
         process.Dispose();
-    }
-
-    /// <summary>A test's scratch folder goes once it passed; a failed test's screenshots stay, their paths in its message.</summary>
-    public static void RemoveUnlessFailed(string folder, bool passed)
-    {
-        if (!passed)
-        {
-            return;
-        }
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

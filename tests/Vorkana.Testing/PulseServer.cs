@@ -2,11 +2,11 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
 
-namespace Vorkana.Tests.Window;
+namespace Vorkana.Testing;
 
 /// <summary>
 /// A private PulseAudio server: its own runtime folder and socket (so it never meets a
-/// desktop's own server), one null sink, no idle exit; ended with the test.
+/// desktop's own server, and nothing is heard), one null sink, no idle exit; ended with the test or bench.
 /// </summary>
 public sealed class PulseServer : IDisposable
 {
@@ -24,7 +24,14 @@ public sealed class PulseServer : IDisposable
 
     public string Address => "unix:" + Path.Combine(dir, "native");
 
-    public static PulseServer Start(string dir)
+    /// <summary>The server; throws, with what it said, when PulseAudio is missing or does not come up.</summary>
+    public static PulseServer Start(string dir) =>
+        Start(dir, out var why) ?? throw new InvalidOperationException(why);
+
+    /// <summary>The server, or null when PulseAudio is missing or does not come up.</summary>
+    public static PulseServer? TryStart(string dir) => Start(dir, out _);
+
+    private static PulseServer? Start(string dir, out string why)
     {
         Directory.CreateDirectory(dir);
         var config = Path.Combine(dir, "server.pa");
@@ -41,9 +48,10 @@ public sealed class PulseServer : IDisposable
         {
             p = Process.Start(psi)!;
         }
-        catch (Win32Exception e)
+        catch (Win32Exception)
         {
-            throw new InvalidOperationException("PulseAudio is needed for the audio window tests: apt-get install pulseaudio pulseaudio-utils (.ci/run does it)", e);
+            why = "PulseAudio is needed for the audio window tests: apt-get install pulseaudio pulseaudio-utils (.ci/run does it)";
+            return null;
         }
         var log = new StringBuilder();
         p.OutputDataReceived += (_, e) => Append(log, e.Data);
@@ -51,19 +59,16 @@ public sealed class PulseServer : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var server = new PulseServer(p, dir);
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (!server.Answers())
+        if (!Deadline.Until(() => p.HasExited || server.Answers(), TimeSpan.FromSeconds(15)) || p.HasExited)
         {
-            if (p.HasExited || DateTime.UtcNow > until)
+            server.Dispose();
+            lock (log)
             {
-                server.Dispose();
-                lock (log)
-                {
-                    throw new InvalidOperationException($"the private PulseAudio server did not come up:\n{log}");
-                }
+                why = $"the private PulseAudio server did not come up:\n{log}";
             }
-            Thread.Sleep(100);
+            return null;
         }
+        why = "";
         return server;
     }
 
@@ -106,7 +111,10 @@ public sealed class PulseServer : IDisposable
     public void Kill()
     {
         process.Kill(entireProcessTree: true);
-        Assert.True(process.WaitForExit(5000), "the PulseAudio server outlived its kill");
+        if (!process.WaitForExit(5000))
+        {
+            throw new InvalidOperationException("the PulseAudio server outlived its kill");
+        }
     }
 
     public void Dispose()
