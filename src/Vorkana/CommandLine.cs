@@ -60,59 +60,59 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
                     options = options with { Headless = true };
                     break;
                 case "--games":
-                {
-                    if (TakeValue(args, ref i, inline) is not { } text)
                     {
-                        return Fail($"{arg} needs a value");
+                        if (TakeValue(args, ref i, inline) is not { } text)
+                        {
+                            return Fail($"{arg} needs a value");
+                        }
+                        if (gamesSet)
+                        {
+                            return Fail($"{arg} given twice");
+                        }
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 1)
+                        {
+                            return Fail($"{arg} takes a whole number from 1 to {int.MaxValue}, not '{text}'");
+                        }
+                        options = options with { Games = games };
+                        gamesSet = true;
+                        break;
                     }
-                    if (gamesSet)
-                    {
-                        return Fail($"{arg} given twice");
-                    }
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 1)
-                    {
-                        return Fail($"{arg} takes a whole number from 1 to {int.MaxValue}, not '{text}'");
-                    }
-                    options = options with { Games = games };
-                    gamesSet = true;
-                    break;
-                }
                 case "--seed":
-                {
-                    if (TakeValue(args, ref i, inline) is not { } text)
                     {
-                        return Fail($"{arg} needs a value");
+                        if (TakeValue(args, ref i, inline) is not { } text)
+                        {
+                            return Fail($"{arg} needs a value");
+                        }
+                        if (seedSet)
+                        {
+                            return Fail($"{arg} given twice");
+                        }
+                        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        {
+                            return Fail($"{arg} takes a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
+                        }
+                        options = options with { Seed = seed };
+                        seedSet = true;
+                        break;
                     }
-                    if (seedSet)
-                    {
-                        return Fail($"{arg} given twice");
-                    }
-                    if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        return Fail($"{arg} takes a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
-                    }
-                    options = options with { Seed = seed };
-                    seedSet = true;
-                    break;
-                }
                 case "--data-dir":
-                {
-                    if (TakeValue(args, ref i, inline) is not { } text || text.Trim().Length == 0)
                     {
-                        return Fail($"{arg} needs a folder");
+                        if (TakeValue(args, ref i, inline) is not { } text || text.Trim().Length == 0)
+                        {
+                            return Fail($"{arg} needs a folder");
+                        }
+                        if (dirSet)
+                        {
+                            return Fail($"{arg} given twice");
+                        }
+                        if (text.IndexOf('\0') >= 0)
+                        {
+                            return Fail($"{arg} has a NUL character in it");
+                        }
+                        options = options with { DataDirectory = text };
+                        dirSet = true;
+                        break;
                     }
-                    if (dirSet)
-                    {
-                        return Fail($"{arg} given twice");
-                    }
-                    if (text.IndexOf('\0') >= 0)
-                    {
-                        return Fail($"{arg} has a NUL character in it");
-                    }
-                    options = options with { DataDirectory = text };
-                    dirSet = true;
-                    break;
-                }
                 default:
                     return Fail(args[i].StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{args[i]}'");
             }

@@ -46,18 +46,18 @@ public sealed class ShapePainter
                 DrawRounded(centre, size, g.Roundness, color);
                 break;
             case Shape.Circle:
-            {
-                var r = MathF.Min(size.X, size.Y) * 0.5f;
-                SmoothShapes.Disc(centre, r, Segments(r, 1f), color);
-                break;
-            }
+                {
+                    var r = MathF.Min(size.X, size.Y) * 0.5f;
+                    SmoothShapes.Disc(centre, r, Segments(r, 1f), color);
+                    break;
+                }
             case Shape.Ring:
-            {
-                var r = MathF.Min(size.X, size.Y) * 0.5f;
-                var inner = r * (1f - Math.Clamp(g.Thickness, 0f, 1f));
-                SmoothShapes.Ring(centre, inner, r, Segments(r, 1f), color);
-                break;
-            }
+                {
+                    var r = MathF.Min(size.X, size.Y) * 0.5f;
+                    var inner = r * (1f - Math.Clamp(g.Thickness, 0f, 1f));
+                    SmoothShapes.Ring(centre, inner, r, Segments(r, 1f), color);
+                    break;
+                }
             case Shape.Picture:
                 if (pictures.Get(g.Picture) is { } t)
                 {

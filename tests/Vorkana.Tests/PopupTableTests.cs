@@ -69,7 +69,8 @@ public class PopupTableTests
                 g.Host.Run(1f);
                 Assert.Equal(Rich + g.Data.GetProductPrice("_f"), g.Data.data.coins);
                 Assert.Equal(1, g.Data.Prefs.GetInt("element_unlocked"));
-            }),
+            }
+        ),
         ["Win"] = (null, (g, p) => Assert.Equal((118, "Og", "118"), (Tile(p, "Item").level, Tile(p, "Item").name.Text, Tile(p, "Item").number.Text)), null),
         ["RemoveTile"] = (
             g =>
@@ -87,7 +88,8 @@ public class PopupTableTests
                 Assert.True(g.Game.dragBlocked, "the board is free while its low tiles leave");
                 g.Host.Run(1.5f);
                 Assert.Equal([0, 0, 3, 0, 0], g.Levels()[0]);
-            }),
+            }
+        ),
         ["NoMoves"] = (null, (g, p) => Assert.Equal(State.LOSE, g.UI.state), (g, p) => Assert.Equal(State.LOSE, g.UI.state)),
         ["Store"] = (
             null,
@@ -100,7 +102,8 @@ public class PopupTableTests
             {
                 Assert.True(g.UI.coinsFG.Find("Button")!.GetComponent<UiButton>()!.Enabled);
                 Assert.True(g.UI.coinsFG.Find("Button/Plus")!.ActiveSelf);
-            }),
+            }
+        ),
         ["PurchaseSucceed"] = (
             g => g.Data.coinsToAdd = 700,
             (g, p) => Assert.Equal("700 " + g.Data.Lang("_purchase_succeed"), Label(p, "Text").Text),
@@ -108,7 +111,8 @@ public class PopupTableTests
             {
                 g.Host.Run(1f);
                 Assert.Equal(Rich + 700, g.Data.data.coins);
-            }),
+            }
+        ),
         ["Settings"] = (g => g.Data.SetMusicState(), (g, p) => AssertSwitches(g, p), null),
         ["PlaySettings"] = (g => g.Data.SetLang("de"), (g, p) => AssertSwitches(g, p), null),
         ["Skin"] = (
@@ -149,7 +153,8 @@ public class PopupTableTests
             {
                 Assert.Equal(State.MENU, g.UI.state);
                 Assert.Empty(g.Board.squares);
-            }),
+            }
+        ),
     };
 
     private const int Rich = 10000;

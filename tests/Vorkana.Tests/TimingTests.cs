@@ -115,30 +115,30 @@ public class TimingTests
             case "drop to row 6":
                 return Drop(g, 6);
             case "merge check after a drop":
-            {
-                g.Queue.next[0] = 5;
-                g.Hold(g.CellPoint(1, 0));
-                g.Release(g.CellPoint(1, 0));
-                return () => g.Game.Moves > 0 && !g.Game.Settling;
-            }
-            case "merge check after a merge at the top":
-            {
-                for (var r = 0; r < 7; r++)
                 {
-                    g.PlaceTile(0, r, r == 6 ? 5 : 20 + r % 2);
+                    g.Queue.next[0] = 5;
+                    g.Hold(g.CellPoint(1, 0));
+                    g.Release(g.CellPoint(1, 0));
+                    return () => g.Game.Moves > 0 && !g.Game.Settling;
                 }
-                g.Queue.next[0] = 5;
-                g.Hold(g.CellPoint(0, 0));
-                g.Release(g.CellPoint(0, 0));
-                return () => g.Game.Moves > 0 && !g.Game.Settling;
-            }
+            case "merge check after a merge at the top":
+                {
+                    for (var r = 0; r < 7; r++)
+                    {
+                        g.PlaceTile(0, r, r == 6 ? 5 : 20 + r % 2);
+                    }
+                    g.Queue.next[0] = 5;
+                    g.Hold(g.CellPoint(0, 0));
+                    g.Release(g.CellPoint(0, 0));
+                    return () => g.Game.Moves > 0 && !g.Game.Settling;
+                }
             case "highlight fades":
-            {
-                g.Board.SelectCol(2);
-                var hl = g.Board.GetSquare(2, 3)!.hlRenderer;
-                g.Board.UnselectCol(2, true);
-                return () => Near(hl.Color.A, 0f);
-            }
+                {
+                    g.Board.SelectCol(2);
+                    var hl = g.Board.GetSquare(2, 3)!.hlRenderer;
+                    g.Board.UnselectCol(2, true);
+                    return () => Near(hl.Color.A, 0f);
+                }
             case "level change pops to 1.25":
             case "level change pops back":
             case "level change body fades back":
@@ -156,105 +156,105 @@ public class TimingTests
             case "hammer shrink":
             case "hammer fall":
             case "hammer merge check":
-            {
-                var bottom = g.PlaceTile(0, 0, 5);
-                var hit = g.PlaceTile(0, 1, 9);
-                var top = g.PlaceTile(0, 2, 5);
-                g.Game.Hammer(g.Board.GetSquare(0, 1)!);
-                return what switch
                 {
-                    "hammer shrink" => () => hit.Destroyed,
-                    "hammer fall" => () => top.square?.row == 1,
-                    _ => () => bottom.destroying || top.destroying,
-                };
-            }
+                    var bottom = g.PlaceTile(0, 0, 5);
+                    var hit = g.PlaceTile(0, 1, 9);
+                    var top = g.PlaceTile(0, 2, 5);
+                    g.Game.Hammer(g.Board.GetSquare(0, 1)!);
+                    return what switch
+                    {
+                        "hammer shrink" => () => hit.Destroyed,
+                        "hammer fall" => () => top.square?.row == 1,
+                        _ => () => bottom.destroying || top.destroying,
+                    };
+                }
             case "swipe exchange":
             case "swipe merge check":
-            {
-                var a = g.PlaceTile(0, 0, 5);
-                g.PlaceTile(3, 0, 9);
-                var c = g.PlaceTile(4, 0, 5);
-                g.Game.Swipe(g.Board.GetSquare(0, 0)!);
-                var second = g.Board.GetSquare(3, 0)!;
-                g.Game.Swipe(second);
-                return what == "swipe exchange" ? () => a.square == second : () => a.destroying || c.destroying;
-            }
+                {
+                    var a = g.PlaceTile(0, 0, 5);
+                    g.PlaceTile(3, 0, 9);
+                    var c = g.PlaceTile(4, 0, 5);
+                    g.Game.Swipe(g.Board.GetSquare(0, 0)!);
+                    var second = g.Board.GetSquare(3, 0)!;
+                    g.Game.Swipe(second);
+                    return what == "swipe exchange" ? () => a.square == second : () => a.destroying || c.destroying;
+                }
             case "unlock popup after the turn":
-            {
-                g.PlaceTile(0, 0, 7);
-                g.Data.Level = 7;
-                g.Queue.next[0] = 7;
-                g.Tap(1);
-                RunUntil(g, () => !g.Game.Settling);
-                return () => g.UI.openedPopups.Contains(g.UI.GetPopUp("UnlockTile")!);
-            }
+                {
+                    g.PlaceTile(0, 0, 7);
+                    g.Data.Level = 7;
+                    g.Queue.next[0] = 7;
+                    g.Tap(1);
+                    RunUntil(g, () => !g.Game.Settling);
+                    return () => g.UI.openedPopups.Contains(g.UI.GetPopUp("UnlockTile")!);
+                }
             case "removal popup after the unlock closes":
-            {
-                g.Data.Level = 13;
-                g.UI.OpenPopup("UnlockTile");
-                g.Host.Run(0.3f);
-                g.UI.ClosePopup("UnlockTile");
-                return () => g.UI.openedPopups.Contains(g.UI.GetPopUp("RemoveTile")!);
-            }
+                {
+                    g.Data.Level = 13;
+                    g.UI.OpenPopup("UnlockTile");
+                    g.Host.Run(0.3f);
+                    g.UI.ClosePopup("UnlockTile");
+                    return () => g.UI.openedPopups.Contains(g.UI.GetPopUp("RemoveTile")!);
+                }
             case "removal shrink starts":
             case "removal tiles gone":
             case "removal merge check":
             case "removal fall":
-            {
-                var low = g.PlaceTile(0, 0, 1);
-                var above = g.PlaceTile(0, 1, 20);
-                g.PlaceTile(1, 0, 21);
-                g.Data.Level = 13;
-                g.UI.RemoveTile(1);
-                RunUntil(g, () => g.UI.IsShowing("RemoveTile"));
-                g.Host.Run(0.3f);
-                var scale = low.Owner.LocalScale.X;
-                g.UI.ClosePopup("RemoveTile");
-                return what switch
                 {
-                    "removal shrink starts" => () => low.Owner.LocalScale.X < scale,
-                    "removal tiles gone" => () => low.Destroyed,
-                    "removal merge check" => () => g.Game.Settling,
-                    _ => () => above.square?.row == 0,
-                };
-            }
+                    var low = g.PlaceTile(0, 0, 1);
+                    var above = g.PlaceTile(0, 1, 20);
+                    g.PlaceTile(1, 0, 21);
+                    g.Data.Level = 13;
+                    g.UI.RemoveTile(1);
+                    RunUntil(g, () => g.UI.IsShowing("RemoveTile"));
+                    g.Host.Run(0.3f);
+                    var scale = low.Owner.LocalScale.X;
+                    g.UI.ClosePopup("RemoveTile");
+                    return what switch
+                    {
+                        "removal shrink starts" => () => low.Owner.LocalScale.X < scale,
+                        "removal tiles gone" => () => low.Destroyed,
+                        "removal merge check" => () => g.Game.Settling,
+                        _ => () => above.square?.row == 0,
+                    };
+                }
             case "popup grows":
             case "backdrop dims":
-            {
-                var popup = g.UI.GetPopUp("PlaySettings")!;
-                g.UI.OpenPopup("PlaySettings");
-                var backdrop = g.UI.popUpBG.GetComponent<UiImage>()!;
-                return what == "popup grows" ? () => Near(popup.LocalScale.X, 1f) : () => Near(backdrop.Color.A, 0.6f);
-            }
+                {
+                    var popup = g.UI.GetPopUp("PlaySettings")!;
+                    g.UI.OpenPopup("PlaySettings");
+                    var backdrop = g.UI.popUpBG.GetComponent<UiImage>()!;
+                    return what == "popup grows" ? () => Near(popup.LocalScale.X, 1f) : () => Near(backdrop.Color.A, 0.6f);
+                }
             case "own backdrop dims":
-            {
-                var own = g.UI.GetPopUp("DailyBonus")!.Child("BG")!.GetComponent<UiImage>()!;
-                g.UI.OpenPopup("DailyBonus");
-                return () => Near(own.Color.A, 0.8f);
-            }
+                {
+                    var own = g.UI.GetPopUp("DailyBonus")!.Child("BG")!.GetComponent<UiImage>()!;
+                    g.UI.OpenPopup("DailyBonus");
+                    return () => Near(own.Color.A, 0.8f);
+                }
             case "closed popup hides":
             case "backdrop hides":
-            {
-                var popup = g.UI.GetPopUp("PlaySettings")!;
-                g.UI.OpenPopup("PlaySettings");
-                g.Host.Run(0.3f);
-                g.UI.ClosePopup("PlaySettings");
-                return what == "closed popup hides" ? () => !popup.ActiveSelf : () => !g.UI.popUpBG.ActiveSelf;
-            }
+                {
+                    var popup = g.UI.GetPopUp("PlaySettings")!;
+                    g.UI.OpenPopup("PlaySettings");
+                    g.Host.Run(0.3f);
+                    g.UI.ClosePopup("PlaySettings");
+                    return what == "closed popup hides" ? () => !popup.ActiveSelf : () => !g.UI.popUpBG.ActiveSelf;
+                }
             case "rating closes its popup":
-            {
-                var rate = g.UI.GetPopUp("Rate")!;
-                g.UI.OpenPopup("Rate");
-                g.Host.Run(0.3f);
-                g.UI.Review(5);
-                return () => !g.UI.openedPopups.Contains(rate);
-            }
+                {
+                    var rate = g.UI.GetPopUp("Rate")!;
+                    g.UI.OpenPopup("Rate");
+                    g.Host.Run(0.3f);
+                    g.UI.Review(5);
+                    return () => !g.UI.openedPopups.Contains(rate);
+                }
             case "article opens":
-            {
-                var wiki = g.UI.GetPopUp("Wiki")!;
-                g.UI.OpenPopup("Wiki");
-                return () => wiki.Child("Wikipedia") is not null;
-            }
+                {
+                    var wiki = g.UI.GetPopUp("Wiki")!;
+                    g.UI.OpenPopup("Wiki");
+                    return () => wiki.Child("Wikipedia") is not null;
+                }
             default:
                 throw new ArgumentException(what);
         }
@@ -291,13 +291,15 @@ public class TimingTests
             {
                 peaked |= Near(tile.Owner.LocalScale.X, 1.25f * s);
                 return peaked && Near(tile.Owner.LocalScale.X, s);
-            },
+            }
+            ,
             "level change body fades back" => () => tile.spriteRenderer.Color == g.Data.ElementColor(6),
             _ => () =>
             {
                 burst |= ring.LocalScale.X > 0;
                 return burst && ring.LocalScale == Vector3.Zero;
-            },
+            }
+            ,
         };
     }
 

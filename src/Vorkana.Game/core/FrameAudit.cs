@@ -138,16 +138,16 @@ public sealed class FrameAudit
             switch (p.Name)
             {
                 case "UnlockTile" or "RemoveTile" or "Win":
-                {
-                    // Two new elements in one turn are shown one after the other: each window is judged by the element it names.
-                    var element = p.Name switch { "UnlockTile" => ui.UnlockShown, "RemoveTile" => ui.RemoveNamed, _ => data.Level };
-                    if (shownFor.TryGetValue(p.Name, out var shown) && shown >= element)
                     {
-                        fault("popup opened twice", $"\"{p.Name}\" opened twice for element {element} ({data.ElementName(element)})");
+                        // Two new elements in one turn are shown one after the other: each window is judged by the element it names.
+                        var element = p.Name switch { "UnlockTile" => ui.UnlockShown, "RemoveTile" => ui.RemoveNamed, _ => data.Level };
+                        if (shownFor.TryGetValue(p.Name, out var shown) && shown >= element)
+                        {
+                            fault("popup opened twice", $"\"{p.Name}\" opened twice for element {element} ({data.ElementName(element)})");
+                        }
+                        shownFor[p.Name] = element;
+                        break;
                     }
-                    shownFor[p.Name] = element;
-                    break;
-                }
                 case "DailyBonus" when ++dailyBonuses > 1:
                     fault("popup opened twice", "\"DailyBonus\" opened twice on one day");
                     break;

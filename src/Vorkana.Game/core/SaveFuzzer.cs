@@ -408,80 +408,80 @@ public sealed class SaveFuzzer
                     String();
                     break;
                 case 4 or 5:
-                {
-                    var id = Int32();
-                    String();
-                    var n = Int32(isLength: true);
-                    for (var i = 0; i < n; i++)
                     {
+                        var id = Int32();
                         String();
-                    }
-                    var members = new (byte kind, byte info)[n];
-                    for (var i = 0; i < n; i++)
-                    {
-                        members[i].kind = b[pos++];
-                    }
-                    for (var i = 0; i < n; i++)
-                    {
-                        switch (members[i].kind)
+                        var n = Int32(isLength: true);
+                        for (var i = 0; i < n; i++)
                         {
-                            case 0 or 7:
-                                members[i].info = b[pos++];
-                                break;
-                            case 3:
-                                String();
-                                break;
-                            case 4:
-                                String();
-                                Int32();
-                                break;
+                            String();
                         }
+                        var members = new (byte kind, byte info)[n];
+                        for (var i = 0; i < n; i++)
+                        {
+                            members[i].kind = b[pos++];
+                        }
+                        for (var i = 0; i < n; i++)
+                        {
+                            switch (members[i].kind)
+                            {
+                                case 0 or 7:
+                                    members[i].info = b[pos++];
+                                    break;
+                                case 3:
+                                    String();
+                                    break;
+                                case 4:
+                                    String();
+                                    Int32();
+                                    break;
+                            }
+                        }
+                        if (kind == 5)
+                        {
+                            Int32();
+                        }
+                        classes[id] = members;
+                        Values(members);
+                        break;
                     }
-                    if (kind == 5)
-                    {
-                        Int32();
-                    }
-                    classes[id] = members;
-                    Values(members);
-                    break;
-                }
                 case 1:
                     Int32();
                     Values(classes[Int32()]);
                     break;
                 case 15:
-                {
-                    Int32();
-                    var n = Int32(isLength: true);
-                    var size = Size(b[pos++]);
-                    pos += n * size;
-                    break;
-                }
-                case 7:
-                {
-                    Int32();
-                    pos++;
-                    var rank = Int32(isLength: true);
-                    for (var i = 0; i < rank; i++)
                     {
-                        Int32(isLength: true);
-                    }
-                    var element = b[pos++];
-                    if (element is 0 or 7)
-                    {
-                        pos++;
-                    }
-                    else if (element == 3)
-                    {
-                        String();
-                    }
-                    else if (element == 4)
-                    {
-                        String();
                         Int32();
+                        var n = Int32(isLength: true);
+                        var size = Size(b[pos++]);
+                        pos += n * size;
+                        break;
                     }
-                    break;
-                }
+                case 7:
+                    {
+                        Int32();
+                        pos++;
+                        var rank = Int32(isLength: true);
+                        for (var i = 0; i < rank; i++)
+                        {
+                            Int32(isLength: true);
+                        }
+                        var element = b[pos++];
+                        if (element is 0 or 7)
+                        {
+                            pos++;
+                        }
+                        else if (element == 3)
+                        {
+                            String();
+                        }
+                        else if (element == 4)
+                        {
+                            String();
+                            Int32();
+                        }
+                        break;
+                    }
                 case 9:
                     Int32();
                     break;

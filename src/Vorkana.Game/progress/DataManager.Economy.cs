@@ -21,8 +21,12 @@ public sealed partial class DataManager
     /// <summary>The coin packs the store sells, by product id.</summary>
     public static readonly IReadOnlyDictionary<string, int> Packs = new Dictionary<string, int>(StringComparer.Ordinal)
     {
-        ["coins.1000"] = 1000, ["coins.3000"] = 3000, ["coins.6000"] = 6000,
-        ["coins.15000"] = 15000, ["coins.30000"] = 30000, ["coins.60000"] = 60000,
+        ["coins.1000"] = 1000,
+        ["coins.3000"] = 3000,
+        ["coins.6000"] = 6000,
+        ["coins.15000"] = 15000,
+        ["coins.30000"] = 30000,
+        ["coins.60000"] = 60000,
     };
 
     /// <summary>The current game's score; writing adds, writing 0 resets.</summary>

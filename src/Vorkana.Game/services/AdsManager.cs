@@ -127,15 +127,15 @@ public sealed class AdsManager : Behaviour
                 NetworkManager.THIS?.AnalitysEvent("video_reward", "x3");
                 break;
             case RewardedType.ADD:
-            {
-                var tier = VideoTier();
-                data.AddCoins(data.GetProductPrice("_video_reward_" + tier.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-                var next = tier == 3 ? 1 : tier + 1;
-                UIManager.THIS.UpdateVideoTierColor(next);
-                data.Prefs.SetInt("video_tier", next);
-                NetworkManager.THIS?.AnalitysEvent("video_reward", "store");
-                break;
-            }
+                {
+                    var tier = VideoTier();
+                    data.AddCoins(data.GetProductPrice("_video_reward_" + tier.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                    var next = tier == 3 ? 1 : tier + 1;
+                    UIManager.THIS.UpdateVideoTierColor(next);
+                    data.Prefs.SetInt("video_tier", next);
+                    NetworkManager.THIS?.AnalitysEvent("video_reward", "store");
+                    break;
+                }
         }
         rewardedType = RewardedType.NONE;
     }

@@ -120,24 +120,24 @@ public sealed partial class UIManager
                 }
                 break;
             case "UnlockTile":
-            {
-                AudioManager.THIS.PlaySound("Unlock");
-                ShowOwnBackdrop(popup);
-                // The element this popup is for: of two reached in one turn, the first is shown first.
-                var level = unlockOpening > 0 ? unlockOpening : data.Level;
-                unlockShown = level;
-                Label(popup, "Content/Element")?.SetText(level >= 1 && level <= data.lang.keys.Count ? data.lang.keys[level - 1].value : "");
-                if (popup.Find("Content/Coins/Text")?.GetComponent<CoinsText>() is { } reward)
                 {
-                    reward.key = level >= 18 ? "_ar" : "_" + data.ElementName(level).ToLowerInvariant();
+                    AudioManager.THIS.PlaySound("Unlock");
+                    ShowOwnBackdrop(popup);
+                    // The element this popup is for: of two reached in one turn, the first is shown first.
+                    var level = unlockOpening > 0 ? unlockOpening : data.Level;
+                    unlockShown = level;
+                    Label(popup, "Content/Element")?.SetText(level >= 1 && level <= data.lang.keys.Count ? data.lang.keys[level - 1].value : "");
+                    if (popup.Find("Content/Coins/Text")?.GetComponent<CoinsText>() is { } reward)
+                    {
+                        reward.key = level >= 18 ? "_ar" : "_" + data.ElementName(level).ToLowerInvariant();
+                    }
+                    TileView(popup, "Content/Item 1")?.SetItem(level - 1);
+                    TileView(popup, "Content/Item 2")?.SetItem(level);
+                    TileView(popup, "Content/Item 3")?.SetItem(Math.Min(level + 1, Item.MaxLevel));
+                    TileView(popup, "Content/Item 1")?.Transparent();
+                    TileView(popup, "Content/Item 3")?.Transparent();
+                    break;
                 }
-                TileView(popup, "Content/Item 1")?.SetItem(level - 1);
-                TileView(popup, "Content/Item 2")?.SetItem(level);
-                TileView(popup, "Content/Item 3")?.SetItem(Math.Min(level + 1, Item.MaxLevel));
-                TileView(popup, "Content/Item 1")?.Transparent();
-                TileView(popup, "Content/Item 3")?.Transparent();
-                break;
-            }
             case "Win":
                 TileView(popup, "Item")?.SetItem(Item.MaxLevel);
                 ShowOwnBackdrop(popup);
