@@ -17,10 +17,8 @@ namespace Vorkana.Tests.Window;
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixture) : IClassFixture<DataFolderFixture>, IDisposable
+public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixture) : WindowTest(x, "data-window"), IClassFixture<DataFolderFixture>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    private static readonly (int R, int G, int B) EmptyCell = GameScreen.ParseHex("#283257");
     private static readonly (int R, int G, int B) PlayFace = GameScreen.ParseHex("#2fa86b");
     // The terms window's panel and its accept button, from 30-popups.json.
     private static readonly (int R, int G, int B) TermsPanel = GameScreen.ParseHex("#263056");
@@ -30,7 +28,7 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
     private static readonly (int R, int G, int B) Failing = GameScreen.ParseHex("#e0664f");
 
     private static readonly Vector2 PlayButton = new(0, -400);     // Menu/Play
-    private static readonly Vector2 Accept = new(0, -300);         // Popups/Terms/Accept
+    private static readonly Vector2 AcceptButton = new(0, -300);   // Popups/Terms/Accept
     private static readonly Vector2 AcceptSpot = new(-250, -330);  // on the accept button, clear of its label and gloss
     private static readonly Vector2 PanelSpot = new(-400, -60);    // on the terms panel, clear of its text and buttons
     private static readonly Vector2 Accent = new(-478, 860);       // SaveNotice/Panel/Accent
@@ -39,9 +37,7 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
 
     private const string JitProfileName = "startup.jitprofile";
 
-    private readonly string work = Directory.CreateTempSubdirectory("vorkana-data-window-").FullName;
     private bool stripSeen;
-    private bool passed;
 
     public static TheoryData<string, DataFault, Build> Cases()
     {
@@ -110,19 +106,19 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
                     PlayFirstRun(screen, game);
                 }
 
-                var shot = Path.Combine(work, "after.png");
+                var shot = Path.Combine(Work, "after.png");
                 if (saveFails)
                 {
-                    WaitFor(screen, shot, _ => stripSeen, $"no strip over the top though progress cannot be saved (see {shot}):\n{game.Output}");
+                    WaitSeeingStrip(screen, shot, _ => stripSeen, $"no strip over the top though progress cannot be saved (see {shot}):\n{game.Output}");
                     Assert.Contains("Progress can't be saved", game.Output);
                 }
                 else
                 {
                     // The merge's new best is on disk: had any write of progress failed, the strip would be up now.
                     Waits.Until(() => SavedBest(data) > 0, Patience, $"the merge's best score never reached the save:\n{game.Output}");
-                    WaitFor(screen, shot, _ => true, "");
-                    WaitFor(screen, shot, _ => true, "");
-                    Assert.False(stripSeen, $"the strip showed though progress is saved (see {Path.Combine(work, "strip.png")}):\n{game.Output}");
+                    WaitSeeingStrip(screen, shot, _ => true, "");
+                    WaitSeeingStrip(screen, shot, _ => true, "");
+                    Assert.False(stripSeen, $"the strip showed though progress is saved (see {Path.Combine(Work, "strip.png")}):\n{game.Output}");
                     Assert.DoesNotContain("Progress can't be saved", game.Output);
                 }
 
@@ -162,7 +158,7 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
                     Assert.Equal(EntryKind.Regular, AtomicFile.Inspect(Path.Combine(data, file)));
                 }
             }
-            passed = true;
+            Passed();
         }
         finally
         {
@@ -177,15 +173,15 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
     /// <summary>The terms window, then its accept button, the empty board, and two ones dropped into the middle column: a merge.</summary>
     private void PlayFirstRun(GameScreen screen, GameProcess game)
     {
-        var shot = Path.Combine(work, "terms.png");
-        WaitFor(screen, shot, s => Near(s, screen, AcceptSpot, AcceptFace) && Near(s, screen, PanelSpot, TermsPanel),
+        var shot = Path.Combine(Work, "terms.png");
+        WaitSeeingStrip(screen, shot, s => Near(s, screen, AcceptSpot, AcceptFace) && Near(s, screen, PanelSpot, TermsPanel),
             $"the terms window never showed (see {shot}):\n{game.Output}");
-        shot = Path.Combine(work, "board.png");
-        WaitFor(screen, shot, s =>
+        shot = Path.Combine(Work, "board.png");
+        WaitSeeingStrip(screen, shot, s =>
         {
             if (Near(s, screen, AcceptSpot, AcceptFace))
             {
-                screen.Tap(screen.CanvasOnScreen(Accept));
+                screen.Tap(screen.CanvasOnScreen(AcceptButton));
                 return false;
             }
             return GameScreen.Near(GameScreen.ColourAt(s, Below(screen, 2, 0)), EmptyCell);
@@ -198,15 +194,15 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
     /// <summary>The menu, Enter to continue the saved board, and a one dropped onto the one in the middle column: a merge.</summary>
     private void PlayReturning(GameScreen screen, GameProcess game)
     {
-        var shot = Path.Combine(work, "menu.png");
-        WaitFor(screen, shot, s => Near(s, screen, PlayButton + new Vector2(-260, 0), PlayFace),
+        var shot = Path.Combine(Work, "menu.png");
+        WaitSeeingStrip(screen, shot, s => Near(s, screen, PlayButton + new Vector2(-260, 0), PlayFace),
             $"the menu never showed its Play button (see {shot}):\n{game.Output}");
         screen.MoveTo(screen.CanvasOnScreen(Corner));
-        shot = Path.Combine(work, "board.png");
+        shot = Path.Combine(Work, "board.png");
         bool Board(string s) => !Near(s, screen, PlayButton + new Vector2(-260, 0), PlayFace)
             && !GameScreen.Near(GameScreen.ColourAt(s, Below(screen, 2, 0)), EmptyCell)
             && GameScreen.Near(GameScreen.ColourAt(s, Below(screen, 1, 0)), EmptyCell);
-        WaitFor(screen, shot, s =>
+        WaitSeeingStrip(screen, shot, s =>
         {
             if (Near(s, screen, PlayButton + new Vector2(-260, 0), PlayFace))
             {
@@ -227,7 +223,7 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
     {
         var pressed = DateTime.MinValue;
         (int R, int G, int B) seen = default;
-        WaitFor(screen, shot, s =>
+        WaitSeeingStrip(screen, shot, s =>
         {
             seen = GameScreen.ColourAt(s, Below(screen, 2, 0));
             if (done(seen))
@@ -279,14 +275,14 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
     }
 
     /// <summary>Waits for a screenshot to show what <paramref name="condition"/> wants; every shot is also looked at for the strip.</summary>
-    private void WaitFor(GameScreen screen, string png, Func<string, bool> condition, string failure) =>
+    private void WaitSeeingStrip(GameScreen screen, string png, Func<string, bool> condition, string failure) =>
         Waits.Until(() =>
         {
             screen.Shoot(png);
             if (!stripSeen && Near(png, screen, Accent, Failing) && Near(png, screen, PlateSpot, Plate))
             {
                 stripSeen = true;
-                File.Copy(png, Path.Combine(work, "strip.png"), overwrite: true);
+                File.Copy(png, Path.Combine(Work, "strip.png"), overwrite: true);
             }
             return condition(png);
         }, Patience, failure);
@@ -297,22 +293,4 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
     /// <summary>Just below a cell's centre, clear of the element's symbol.</summary>
     private static (int X, int Y) Below(GameScreen screen, int col, int row) =>
         screen.OnScreen(GameScreen.Cell(col, row) + new Vector2(0, -0.33f));
-
-    private void Key(string key) => Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", "60", key);
-
-    /// <summary>A failed case keeps its folder and screenshots to look at.</summary>
-    public void Dispose()
-    {
-        if (!passed)
-        {
-            return;
-        }
-        try
-        {
-            Directory.Delete(work, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
