@@ -54,7 +54,7 @@ public sealed unsafe class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new DataFolderLock(DataFolderLockState.Unlocked, path, problem: $"cannot lock {path}: {e.Message}");
+            return new DataFolderLock(DataFolderLockState.Unlocked, path, problem: $"cannot make or open the lock file {path} (a read-only folder?): {e.Message}; another game on this folder would not be stopped");
         }
         // Checked again now it is open, in case something swapped a link in between.
         if (NotAPlainFile(path) is { } late)
