@@ -15,7 +15,7 @@ public static unsafe class DisplayLoss
     private static readonly ManualResetEventSlim Saved = new();
     private static Action? save;
     private static int owner;
-    private static int lost;
+    private static int saving;
 
     /// <summary>Sets the handler; false when there is no X library to set it in.</summary>
     public static bool Watch()
@@ -38,36 +38,39 @@ public static unsafe class DisplayLoss
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnLost(nint display)
     {
-        var first = Interlocked.Exchange(ref lost, 1) == 0;
         var onGameThread = owner != 0 && Environment.CurrentManagedThreadId == owner;
         var said = "the game was saved";
-        if (first && onGameThread)
+        if (onGameThread)
         {
-            try
+            // Whichever connection saw the loss first, the save runs here, once.
+            if (Interlocked.Exchange(ref saving, 1) == 0)
             {
-                save?.Invoke();
+                try
+                {
+                    save?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    said = $"saving failed ({e.GetType().Name}: {e.Message})";
+                }
+                Saved.Set();
             }
-            catch (Exception e)
+            else
             {
-                said = $"saving failed ({e.GetType().Name}: {e.Message})";
+                // The save itself met the lost display again: it cannot finish, so leave now.
+                said = "saving needed the display and could not finish";
             }
-            Saved.Set();
         }
-        else if (first && save is null)
+        else if (save is null)
         {
             said = "nothing was left unsaved";
         }
-        else if (!onGameThread)
+        else
         {
             // Another thread's connection saw it first: the game's thread meets the loss at its
             // next call to the window and saves there; waiting keeps the process alive till then.
             Saved.Wait(TimeSpan.FromSeconds(10));
             said = Saved.IsSet ? said : "the game could not be saved in time";
-        }
-        else
-        {
-            // The save itself met the lost display again: it cannot finish, so leave now.
-            said = "saving needed the display and could not finish";
         }
         try
         {
