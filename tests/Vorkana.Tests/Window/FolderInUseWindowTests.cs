@@ -80,7 +80,8 @@ public sealed class FolderInUseWindowTests : WindowTest
             }
             else
             {
-                Key(dismiss);
+                // The notice closes on its first key, so a repeat only comes while it is still up.
+                KeyUntil(dismiss, () => second.HasExited, $"the notice is still up after {dismiss}:\n{second.Output}");
             }
             Assert.True(second.WaitForExit(Patience), $"the notice is still up after {dismiss}:\n{second.Output}");
             Assert.True(second.ExitCode == Program.ExitFolderInUse, $"status {second.ExitCode}:\n{second.Output}");

@@ -52,11 +52,12 @@ public sealed class QuitWindowTests : WindowTest
             $"with the sound server gone, accepting the welcome never showed the empty board (see {cell}):\n{game.Output}");
         // The first game opens its input a moment after the board is built.
         game.WaitFor(GameProcess.BoardInputOpen, Patience, "with the sound server gone, the first game never opened its board");
-        Key("3");
-        WaitFor(screen, cell, s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
+        DropUntil(screen, cell, () => Key("3"), s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), empty),
             $"with the sound server gone, the key 3 dropped no tile (see {cell}):\n{game.Output}");
 
-        Key("ctrl+q");
+        // The quit ends the window's reading of keys, so a repeat of a lost Ctrl+Q cannot act twice.
+        KeyUntil("ctrl+q", () => game.HasExited || game.Output.Contains("did not close within", StringComparison.Ordinal),
+            $"Ctrl+Q never started the quit with the sound server gone:\n{game.Output}");
         Assert.True(game.WaitForExit(QuitPatience), $"still running {QuitPatience.TotalSeconds} s after Ctrl+Q with the sound server gone:\n{game.Output}");
         Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after Ctrl+Q:\n{game.Output}");
         Assert.DoesNotContain("error:", game.Output);
@@ -85,7 +86,8 @@ public sealed class QuitWindowTests : WindowTest
         else
         {
             screen.MoveTo(screen.CanvasOnScreen(Vector2.Zero));
-            Key(quit);
+            KeyUntil(quit, () => game.Output.Contains("the quit hangs here", StringComparison.Ordinal),
+                $"{quit} never brought the quit to the sound device's close:\n{game.Output}");
         }
         game.WaitFor("the quit hangs here", Patience, "the quit never reached the sound device's close");
         Assert.False(game.HasExited, $"the quit that should hang ended by itself:\n{game.Output}");

@@ -90,6 +90,29 @@ public abstract class WindowTest : IDisposable
     /// <summary>A real key press and release; X sends it to the window under the pointer.</summary>
     protected void Key(string key) => Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", "60", key);
 
+    /// <summary>
+    /// Presses <paramref name="key"/> until <paramref name="done"/> holds, again every two seconds: a
+    /// window that has just appeared may not take keys yet. Only for keys whose effect ends the
+    /// window's reading of keys (a quit, a notice's dismissal), so a repeat cannot act twice.
+    /// </summary>
+    protected void KeyUntil(string key, Func<bool> done, string failure)
+    {
+        var pressedAt = DateTime.MinValue;
+        Waits.Until(() =>
+        {
+            if (done())
+            {
+                return true;
+            }
+            if (DateTime.UtcNow - pressedAt >= TimeSpan.FromSeconds(2))
+            {
+                Key(key);
+                pressedAt = DateTime.UtcNow;
+            }
+            return false;
+        }, Patience, failure);
+    }
+
     /// <summary>A point of a cell below its centre, clear of the symbol drawn over a tile's middle.</summary>
     protected static (int X, int Y) BelowCentre(GameScreen screen, int col, int row) =>
         screen.OnScreen(GameScreen.Cell(col, row) + new Vector2(0, -0.33f));
