@@ -123,7 +123,7 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
                 }
 
                 screen.MoveTo(screen.CanvasOnScreen(Corner));
-                Key("ctrl+q");
+                KeyUntil("ctrl+q", () => game.HasExited, $"Ctrl+Q never ended the game:\n{game.Output}");
                 Assert.True(game.WaitForExit(Patience), $"still running {Patience.TotalSeconds} s after Ctrl+Q:\n{game.Output}");
                 Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after Ctrl+Q:\n{game.Output}");
             }

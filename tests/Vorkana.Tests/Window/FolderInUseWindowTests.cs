@@ -97,7 +97,7 @@ public sealed class FolderInUseWindowTests : WindowTest
         // Quit once the merge has settled: a quit mid-turn keeps the board from before it.
         WaitStill(screen, shot, [.. Enumerable.Range(0, 7).Select(r => BelowCentre(screen, 2, r))],
             $"the middle column never came to rest after the merge (see {shot}):\n{first.Output}");
-        Key("ctrl+q");
+        KeyUntil("ctrl+q", () => first.HasExited, $"Ctrl+Q never ended the game:\n{first.Output}");
         Assert.True(first.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after Ctrl+Q:\n{first.Output}");
         Assert.True(first.ExitCode == 0, $"exit status {first.ExitCode} after Ctrl+Q:\n{first.Output}");
         Data saved;

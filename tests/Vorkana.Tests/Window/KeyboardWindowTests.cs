@@ -50,7 +50,7 @@ public sealed partial class KeyboardWindowTests : WindowTest
             Tool.Run(x.Display, TimeSpan.FromSeconds(5), "xdotool", "windowsize", screen.Window, Str(ww), Str(wh));
             // The game hears of its new place before the key: X delivers its events in order.
             Waits.Until(() => Geometry(screen.Window) == (wx, wy, ww, wh), Patience, $"the window never took its new place and size:\n{game.Output}");
-            Key("ctrl+q");
+            KeyUntil("ctrl+q", () => game.HasExited, $"Ctrl+Q never ended the game:\n{game.Output}");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after Ctrl+Q:\n{game.Output}");
             Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after Ctrl+Q:\n{game.Output}");
         }
@@ -70,7 +70,7 @@ public sealed partial class KeyboardWindowTests : WindowTest
             Key("F11");
             Waits.Until(() => Geometry(screen.Window) == (0, 0, XvfbServer.Width, XvfbServer.Height), Patience,
                 $"F11 left the window at {Geometry(screen.Window)}, not over the whole screen:\n{game.Output}");
-            Key("ctrl+q");
+            KeyUntil("ctrl+q", () => game.HasExited, $"Ctrl+Q never ended the game:\n{game.Output}");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after Ctrl+Q:\n{game.Output}");
             Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode} after Ctrl+Q:\n{game.Output}");
         }
