@@ -105,7 +105,6 @@ public sealed partial class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DeleteTemp();
             if (!unsaved)
             {
                 log?.Warning($"{FileName} could not be written ({e.Message}); the settings are kept for this run and written with the next change");
@@ -123,17 +122,6 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>A write that failed after making its temporary file leaves nothing behind.</summary>
-    private void DeleteTemp()
-    {
-        try
-        {
-            File.Delete(AtomicFile.TempPath(file!.Path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
     [JsonSourceGenerationOptions(WriteIndented = true, IncludeFields = true)]
     [JsonSerializable(typeof(Stored))]
     private sealed partial class PreferencesJson : JsonSerializerContext;
