@@ -121,7 +121,6 @@ public sealed partial class PreferenceStore
         Written?.Invoke(null);
     }
 
-    /// <summary>A write that failed after making its temporary file leaves nothing behind.</summary>
     [JsonSourceGenerationOptions(WriteIndented = true, IncludeFields = true)]
     [JsonSerializable(typeof(Stored))]
     private sealed partial class PreferencesJson : JsonSerializerContext;
