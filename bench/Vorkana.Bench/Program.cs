@@ -1,6 +1,6 @@
 using Vorkana.Bench;
 
-// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers] [count]
+// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers|identity] [count]
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
@@ -20,10 +20,12 @@ switch (mode)
         return Crash.Run(args.Skip(1).ToArray());
     case "onecore":
         return OneCore.Run(args.Skip(1).ToArray());
+    case "identity":
+        return Identity.Run(args.Skip(1).ToArray());
     case "peers":
         return Peers.Run(args.Skip(1).ToArray());
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore or peers");
+        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore, peers or identity");
         return 2;
 }
 return 0;
