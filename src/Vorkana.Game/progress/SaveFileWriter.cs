@@ -56,122 +56,157 @@ internal static class SaveFileWriter
         using var stream = new MemoryStream();
         using (var w = new BinaryWriter(stream, new UTF8Encoding(false, true), leaveOpen: true))
         {
-            w.Write(HeaderRecord);
-            w.Write(DataId);
-            w.Write(-1);
-            w.Write(1);
-            w.Write(0);
-
-            w.Write(BinaryLibraryRecord);
-            w.Write(LibraryId);
-            w.Write(SaveFile.LibraryName);
-
-            WriteClassHeader(w, ClassWithMembersAndTypesRecord, DataId, SaveFile.DataClass,
-                ["coins", "highScore", "level", "noAds", "snapshot", "backgrounds", "background"]);
-            w.Write([TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive, TypeClass, TypeSystemClass, TypePrimitive]);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveBoolean);
-            w.Write(SaveFile.SnapshotClass);
-            w.Write(LibraryId);
-            w.Write(SaveFile.IntListClass);
-            w.Write(PrimitiveInt32);
-            w.Write(LibraryId);
-            w.Write(data.coins);
-            w.Write(data.highScore);
-            w.Write(data.level);
-            w.Write(data.noAds);
-            WriteReference(w, SnapshotId);
-            WriteReference(w, BackgroundListId);
-            w.Write(data.background);
-
-            WriteClassHeader(w, ClassWithMembersAndTypesRecord, SnapshotId, SaveFile.SnapshotClass,
-                ["data", "first", "second", "min", "max", "score", "level"]);
-            w.Write([TypeSystemClass, TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive]);
-            w.Write(SaveFile.CellListClass);
-            for (var i = 0; i < 6; i++)
-            {
-                w.Write(PrimitiveInt32);
-            }
-            w.Write(LibraryId);
-            WriteReference(w, CellListId);
-            w.Write(snapshot.first);
-            w.Write(snapshot.second);
-            w.Write(snapshot.min);
-            w.Write(snapshot.max);
-            w.Write(snapshot.score);
-            w.Write(snapshot.level);
-
-            WriteListHeader(w, BackgroundListId, SaveFile.IntListClass);
-            w.Write([TypePrimitiveArray, TypePrimitive, TypePrimitive]);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveInt32);
-            WriteReference(w, BackgroundArrayId);
-            w.Write(backgrounds.Count);
-            w.Write(ListVersion(backgrounds));
-
-            WriteListHeader(w, CellListId, SaveFile.CellListClass);
-            w.Write([TypeClass, TypePrimitive, TypePrimitive]);
-            w.Write(SaveFile.CellArrayClass);
-            w.Write(LibraryId);
-            w.Write(PrimitiveInt32);
-            w.Write(PrimitiveInt32);
-            WriteReference(w, CellArrayId);
-            w.Write(cells.Count);
-            w.Write(ListVersion(cells));
-
-            w.Write(ArraySinglePrimitiveRecord);
-            w.Write(BackgroundArrayId);
-            w.Write(backgrounds.Capacity);
-            w.Write(PrimitiveInt32);
-            foreach (var b in backgrounds)
-            {
-                w.Write(b);
-            }
-            for (var i = backgrounds.Count; i < backgrounds.Capacity; i++)
-            {
-                w.Write(0);
-            }
-
-            w.Write(BinaryArrayRecord);
-            w.Write(CellArrayId);
-            w.Write(ArraySingle);
-            w.Write(1);
-            w.Write(cells.Capacity);
-            w.Write(TypeClass);
-            w.Write(SaveFile.CellClass);
-            w.Write(LibraryId);
-            for (var i = 0; i < cells.Count; i++)
-            {
-                WriteReference(w, FirstCellId + i);
-            }
-            WriteNulls(w, cells.Capacity - cells.Count);
-
-            for (var i = 0; i < cells.Count; i++)
-            {
-                if (i == 0)
-                {
-                    WriteClassHeader(w, ClassWithMembersAndTypesRecord, FirstCellId, SaveFile.CellClass, ["col", "row", "level"]);
-                    w.Write([TypePrimitive, TypePrimitive, TypePrimitive]);
-                    w.Write([PrimitiveInt32, PrimitiveInt32, PrimitiveInt32]);
-                    w.Write(LibraryId);
-                }
-                else
-                {
-                    w.Write(ClassWithIdRecord);
-                    w.Write(FirstCellId + i);
-                    w.Write(FirstCellId);
-                }
-                w.Write(cells[i].col);
-                w.Write(cells[i].row);
-                w.Write(cells[i].level);
-            }
-
+            WriteHeader(w);
+            WriteData(w, data);
+            WriteSnapshot(w, snapshot);
+            WriteBackgroundList(w, backgrounds);
+            WriteCellList(w, cells);
+            WriteBackgroundArray(w, backgrounds);
+            WriteCellArray(w, cells);
+            WriteCells(w, cells);
             w.Write(MessageEndRecord);
         }
         return stream.ToArray();
+    }
+
+    private static void WriteHeader(BinaryWriter w)
+    {
+        w.Write(HeaderRecord);
+        w.Write(DataId);
+        w.Write(-1);
+        w.Write(1);
+        w.Write(0);
+
+        w.Write(BinaryLibraryRecord);
+        w.Write(LibraryId);
+        w.Write(SaveFile.LibraryName);
+    }
+
+    private static void WriteData(BinaryWriter w, Data data)
+    {
+        WriteClassHeader(w, ClassWithMembersAndTypesRecord, DataId, SaveFile.DataClass,
+            ["coins", "highScore", "level", "noAds", "snapshot", "backgrounds", "background"]);
+        w.Write([TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive, TypeClass, TypeSystemClass, TypePrimitive]);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveBoolean);
+        w.Write(SaveFile.SnapshotClass);
+        w.Write(LibraryId);
+        w.Write(SaveFile.IntListClass);
+        w.Write(PrimitiveInt32);
+        w.Write(LibraryId);
+        w.Write(data.coins);
+        w.Write(data.highScore);
+        w.Write(data.level);
+        w.Write(data.noAds);
+        WriteReference(w, SnapshotId);
+        WriteReference(w, BackgroundListId);
+        w.Write(data.background);
+    }
+
+    private static void WriteSnapshot(BinaryWriter w, Snapshot snapshot)
+    {
+        WriteClassHeader(w, ClassWithMembersAndTypesRecord, SnapshotId, SaveFile.SnapshotClass,
+            ["data", "first", "second", "min", "max", "score", "level"]);
+        w.Write([TypeSystemClass, TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive, TypePrimitive]);
+        w.Write(SaveFile.CellListClass);
+        for (var i = 0; i < 6; i++)
+        {
+            w.Write(PrimitiveInt32);
+        }
+        w.Write(LibraryId);
+        WriteReference(w, CellListId);
+        w.Write(snapshot.first);
+        w.Write(snapshot.second);
+        w.Write(snapshot.min);
+        w.Write(snapshot.max);
+        w.Write(snapshot.score);
+        w.Write(snapshot.level);
+    }
+
+    private static void WriteBackgroundList(BinaryWriter w, List<int> backgrounds)
+    {
+        WriteListHeader(w, BackgroundListId, SaveFile.IntListClass);
+        w.Write([TypePrimitiveArray, TypePrimitive, TypePrimitive]);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveInt32);
+        WriteReference(w, BackgroundArrayId);
+        w.Write(backgrounds.Count);
+        w.Write(ListVersion(backgrounds));
+    }
+
+    private static void WriteCellList(BinaryWriter w, List<SquareData> cells)
+    {
+        WriteListHeader(w, CellListId, SaveFile.CellListClass);
+        w.Write([TypeClass, TypePrimitive, TypePrimitive]);
+        w.Write(SaveFile.CellArrayClass);
+        w.Write(LibraryId);
+        w.Write(PrimitiveInt32);
+        w.Write(PrimitiveInt32);
+        WriteReference(w, CellArrayId);
+        w.Write(cells.Count);
+        w.Write(ListVersion(cells));
+    }
+
+    /// <summary>The list's whole backing array, its unused slots as zeros.</summary>
+    private static void WriteBackgroundArray(BinaryWriter w, List<int> backgrounds)
+    {
+        w.Write(ArraySinglePrimitiveRecord);
+        w.Write(BackgroundArrayId);
+        w.Write(backgrounds.Capacity);
+        w.Write(PrimitiveInt32);
+        foreach (var b in backgrounds)
+        {
+            w.Write(b);
+        }
+        for (var i = backgrounds.Count; i < backgrounds.Capacity; i++)
+        {
+            w.Write(0);
+        }
+    }
+
+    /// <summary>The cell list's backing array: a reference per cell, then its unused slots as one null run.</summary>
+    private static void WriteCellArray(BinaryWriter w, List<SquareData> cells)
+    {
+        w.Write(BinaryArrayRecord);
+        w.Write(CellArrayId);
+        w.Write(ArraySingle);
+        w.Write(1);
+        w.Write(cells.Capacity);
+        w.Write(TypeClass);
+        w.Write(SaveFile.CellClass);
+        w.Write(LibraryId);
+        for (var i = 0; i < cells.Count; i++)
+        {
+            WriteReference(w, FirstCellId + i);
+        }
+        WriteNulls(w, cells.Capacity - cells.Count);
+    }
+
+    /// <summary>The first cell says its class in full; every later one refers to it.</summary>
+    private static void WriteCells(BinaryWriter w, List<SquareData> cells)
+    {
+        for (var i = 0; i < cells.Count; i++)
+        {
+            if (i == 0)
+            {
+                WriteClassHeader(w, ClassWithMembersAndTypesRecord, FirstCellId, SaveFile.CellClass, ["col", "row", "level"]);
+                w.Write([TypePrimitive, TypePrimitive, TypePrimitive]);
+                w.Write([PrimitiveInt32, PrimitiveInt32, PrimitiveInt32]);
+                w.Write(LibraryId);
+            }
+            else
+            {
+                w.Write(ClassWithIdRecord);
+                w.Write(FirstCellId + i);
+                w.Write(FirstCellId);
+            }
+            w.Write(cells[i].col);
+            w.Write(cells[i].row);
+            w.Write(cells[i].level);
+        }
     }
 
     /// <summary>
