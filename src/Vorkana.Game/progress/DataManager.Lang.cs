@@ -51,11 +51,11 @@ public sealed partial class DataManager
         AudioManager.THIS.PlaySound("Click");
     }
 
-    /// <summary>The first language, from the system's: the five we speak, English for every other.</summary>
+    /// <summary>The first language, from the system's: one we speak, English for every other.</summary>
     public void SetInitLang()
     {
         var system = SystemLanguage();
-        SetLang(system is "fr" or "de" or "it" or "pt" or "es" ? system : "en");
+        SetLang(Array.IndexOf(LangCodes, system) >= 0 ? system : "en");
     }
 
     /// <summary>Gives the catalogue's entries the palette colours in turn.</summary>
