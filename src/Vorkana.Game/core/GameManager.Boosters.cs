@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorkana.Game.Core.Rules;
 
 namespace Vorkana.Game.Core;
 
@@ -181,9 +182,9 @@ public sealed partial class GameManager
     /// <summary>The removal that follows the unlock of element <paramref name="unlocked"/>.</summary>
     public void CheckForRemoveTile(int unlocked)
     {
-        if (unlocked >= 13)
+        if (BoardRules.RemovalFor(unlocked) is var upTo and > 0)
         {
-            UIManager.THIS.RemoveTile(unlocked - 12);
+            UIManager.THIS.RemoveTile(upTo);
         }
     }
 
@@ -210,12 +211,10 @@ public sealed partial class GameManager
         yield return Wait.Seconds(0.35f);
         var level = upTo > 0 ? upTo + 12 : DataManager.THIS.Level;
         NextTiles.THIS.Upgrade(level);
-        foreach (var tile in items.ToArray())
+        foreach (var t in BoardRules.TilesUpTo(ReadGrid(), level - 12))
         {
-            if (tile.level <= level - 12)
-            {
-                Scene.Tweens.Scale(tile.Owner, Vector3.Zero, 0.25f).OnComplete(tile.DestroyItem);
-            }
+            var tile = gridTiles[t];
+            Scene.Tweens.Scale(tile.Owner, Vector3.Zero, 0.25f).OnComplete(tile.DestroyItem);
         }
         yield return Wait.Seconds(0.25f);
         // The shrinks end with this frame's tweens; the merge check starts on the next one.
