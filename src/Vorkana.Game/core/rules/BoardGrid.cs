@@ -165,6 +165,14 @@ public sealed class BoardGrid
         places[tile] = to.Index;
     }
 
+    /// <summary>Two tiles trade cells.</summary>
+    internal void Exchange(int a, int b)
+    {
+        (places[a], places[b]) = (places[b], places[a]);
+        occupant[places[a]] = a;
+        occupant[places[b]] = b;
+    }
+
     /// <summary>Takes a tile off the board and out of the list.</summary>
     internal void Remove(int tile)
     {

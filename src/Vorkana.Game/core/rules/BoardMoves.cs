@@ -48,8 +48,7 @@ public static class BoardMoves
         {
             return null;
         }
-        grid.Move(a, second);
-        grid.Move(b, first);
+        grid.Exchange(a, b);
         grid.MoveToEnd(a);
         grid.MoveToEnd(b);
         var turn = new Turn();
