@@ -19,6 +19,15 @@ public sealed partial class GameManager
             into.AddTile(item.level, CellIndex(item.square), item.destroying, listed: true);
             tiles.Add(item);
         }
+        ReadCells(into, tiles);
+        var data = DataManager.THIS;
+        into.Score = data.Score;
+        into.Level = data.Level;
+    }
+
+    /// <summary>The cells the board has and their tiles; a tile in a cell but not in the list is read too.</summary>
+    private static void ReadCells(BoardGrid into, List<Item> tiles)
+    {
         for (var i = 0; i < BoardGrid.Cols * BoardGrid.Rows; i++)
         {
             into.SetExists(Cell.At(i), false);
@@ -29,7 +38,8 @@ public sealed partial class GameManager
             {
                 continue;
             }
-            into.SetExists(new Cell(s.col, s.row), true);
+            var cell = new Cell(s.col, s.row);
+            into.SetExists(cell, true);
             if (s.item is not { } occupant)
             {
                 continue;
@@ -37,14 +47,11 @@ public sealed partial class GameManager
             var t = tiles.IndexOf(occupant);
             if (t < 0)
             {
-                t = into.AddTile(occupant.level, CellIndex(s), occupant.destroying, listed: false);
+                t = into.AddTile(occupant.level, cell.Index, occupant.destroying, listed: false);
                 tiles.Add(occupant);
             }
-            into.SetOccupant(new Cell(s.col, s.row), t);
+            into.SetOccupant(cell, t);
         }
-        var data = DataManager.THIS;
-        into.Score = data.Score;
-        into.Level = data.Level;
     }
 
     /// <summary>The board as it stands, for the built-in player's trials.</summary>

@@ -154,40 +154,44 @@ public sealed partial class GameManager : Behaviour
             return;
         }
         Snapshot();
-        var board = Board.THIS;
         var queue = NextTiles.THIS;
-        var audio = AudioManager.THIS;
         if (BoardRules.PlaceFor(ReadGrid(), square.col, queue.next[0]) is not { } place)
         {
             return;
         }
         var target = SquareAt(place.Cell)!;
-        float wait;
-        if (place.OnTop)
-        {
-            audio.PlaySound("Fall");
-            audio.PlaySound("Merge");
-            var topItem = target.item!;
-            topItem.next = BoardRules.TopMergeGain;
-            topItem.Change(0);
-            wait = 0.25f;
-        }
-        else
-        {
-            audio.PlaySound("Fall");
-            var obj = SceneObject.Instantiate(itemPrefab, Owner, active: true);
-            obj.Position = board.GetSquare(square.col, board.maxRows - 1)!.Owner.Position;
-            var item = obj.GetComponent<Item>()!;
-            item.InitItem(queue.next[0]);
-            items.Add(item);
-            target.item = item;
-            item.square = target;
-            wait = (board.maxRows - target.row) * 0.025f;
-            Scene.Tweens.MoveY(obj, target.Owner.Position.Y, wait).OnComplete(static () => AudioManager.THIS.PlaySound("Collision"));
-        }
+        var wait = place.OnTop ? TopMerge(target.item!) : Land(target, queue.next[0]);
         Moves++;
         queue.Move();
         StartSequence(ICheckMatches(wait));
+    }
+
+    /// <summary>The drop onto an equal top tile: it changes at once; the merge check waits for its flash.</summary>
+    private static float TopMerge(Item top)
+    {
+        var audio = AudioManager.THIS;
+        audio.PlaySound("Fall");
+        audio.PlaySound("Merge");
+        top.next = BoardRules.TopMergeGain;
+        top.Change(0);
+        return 0.25f;
+    }
+
+    /// <summary>A new tile slides from the column's top cell down to <paramref name="target"/>; returns how long that takes.</summary>
+    private float Land(Square target, int level)
+    {
+        var board = Board.THIS;
+        AudioManager.THIS.PlaySound("Fall");
+        var obj = SceneObject.Instantiate(itemPrefab, Owner, active: true);
+        obj.Position = board.GetSquare(target.col, board.maxRows - 1)!.Owner.Position;
+        var item = obj.GetComponent<Item>()!;
+        item.InitItem(level);
+        items.Add(item);
+        target.item = item;
+        item.square = target;
+        var wait = (board.maxRows - target.row) * 0.025f;
+        Scene.Tweens.MoveY(obj, target.Owner.Position.Y, wait).OnComplete(static () => AudioManager.THIS.PlaySound("Collision"));
+        return wait;
     }
 
     /// <summary>Settles the board: waits, merges every group at once, lets tiles fall, until still.</summary>
