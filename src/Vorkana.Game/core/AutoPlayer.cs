@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorkana.Game.Core.Rules;
 
 namespace Vorkana.Game.Core;
 
@@ -19,7 +20,7 @@ public sealed partial class AutoPlayer
 
     /// <summary>What a tap on each cell is called in the record of presses, made once rather than at every tap.</summary>
     private static readonly string[] CellNames =
-        [.. Enumerable.Range(0, BoardModel.Cols * BoardModel.Rows).Select(i => $"cell {i / BoardModel.Rows},{i % BoardModel.Rows}")];
+        [.. Enumerable.Range(0, BoardGrid.Cols * BoardGrid.Rows).Select(i => $"cell {i / BoardGrid.Rows},{i % BoardGrid.Rows}")];
 
     /// <summary>The full-window video of the local ad network.</summary>
     private const string AdVideo = "/Canvas/UI/Ads/Video";
@@ -28,8 +29,8 @@ public sealed partial class AutoPlayer
     private readonly AutoPlayerOptions options;
     private readonly Random random;
     private readonly Queue<(Vector2 point, bool held)> gesture = new();
-    private readonly BoardModel model = new();
-    private readonly BoardModel trial = new();
+    private readonly BoardGrid model = new();
+    private readonly BoardGrid trial = new();
     private Vector2 pointer;
     private double readyAt;
     private double blockedSince = double.NaN;
@@ -149,7 +150,7 @@ public sealed partial class AutoPlayer
             case BoosterType.HAMMER:
                 if (BestHammer() is { } hit)
                 {
-                    TapCell(hit / BoardModel.Rows, hit % BoardModel.Rows);
+                    TapCell(hit / BoardGrid.Rows, hit % BoardGrid.Rows);
                 }
                 return;
             case BoosterType.SWIPE:
@@ -159,38 +160,36 @@ public sealed partial class AutoPlayer
         swapPlan = null;
         if (BestColumn() is { } col)
         {
-            TapCell(col, random.Next(BoardModel.Rows));
+            TapCell(col, random.Next(BoardGrid.Rows));
         }
     }
 
     /// <summary>The column whose drop leaves the best board, with room for the tile after it.</summary>
     private int? BestColumn()
     {
-        model.Read(Board.THIS);
+        GameManager.THIS.ReadGrid(model);
         var next = NextTiles.THIS.next;
         var first = next[0];
         var second = next.Count > 1 ? next[1] : 0;
-        // Until the first merge ever, the game takes only the middle column.
-        var onlyMiddle = DataManager.THIS.data.level == 0;
+        var bestEver = DataManager.THIS.data.level;
         int? best = null;
         var bestValue = float.NegativeInfinity;
-        for (var c = 0; c < BoardModel.Cols; c++)
+        for (var c = 0; c < BoardGrid.Cols; c++)
         {
-            if (onlyMiddle && c != 2)
+            if (!BoardRules.TakesColumn(bestEver, c))
             {
                 continue;
             }
             model.CopyTo(trial);
-            var gained = trial.Drop(c, first);
-            if (gained < 0)
+            if (BoardMoves.Drop(trial, c, first) is not { } turn)
             {
                 continue;
             }
-            var value = gained * 4f + trial.Value();
+            var value = turn.Gained * 4f + Value(trial);
             // A board that cannot take the tile after this one loses; one that can merge it is better.
             if (second != 0)
             {
-                value += trial.AcceptsAny(second) ? (trial.TopMatches(second) ? 2f : 0f) : Lost;
+                value += AcceptsAny(trial, second) ? (TopMatches(trial, second) ? 2f : 0f) : Lost;
             }
             value += random.NextSingle() * 0.01f;
             if (value > bestValue)
@@ -205,18 +204,22 @@ public sealed partial class AutoPlayer
     /// <summary>The cell (col * rows + row) whose tile is best hammered away.</summary>
     private int? BestHammer()
     {
-        model.Read(Board.THIS);
+        GameManager.THIS.ReadGrid(model);
         int? best = null;
         var bestValue = float.NegativeInfinity;
-        for (var i = 0; i < BoardModel.Cols * BoardModel.Rows; i++)
+        for (var i = 0; i < BoardGrid.Cols * BoardGrid.Rows; i++)
         {
-            int c = i / BoardModel.Rows, r = i % BoardModel.Rows;
-            if (model[c, r] == 0)
+            var cell = Cell.At(i);
+            if (model.At(cell) == BoardGrid.None)
             {
                 continue;
             }
             model.CopyTo(trial);
-            var value = trial.Remove(c, r) * 4f + trial.Value() + random.NextSingle() * 0.01f;
+            if (BoardMoves.Hammer(trial, cell) is not { } turn)
+            {
+                continue;
+            }
+            var value = turn.Gained * 4f + Value(trial) + random.NextSingle() * 0.01f;
             if (value > bestValue)
             {
                 bestValue = value;
@@ -229,47 +232,56 @@ public sealed partial class AutoPlayer
     private void PlaySwap(GameManager game)
     {
         // The board can change under a plan (an undo, the low tiles' removal): plan again.
-        if (swapPlan is var (pa, pb) && (Board.THIS.GetItem(pa / BoardModel.Rows, pa % BoardModel.Rows) is null || Board.THIS.GetItem(pb / BoardModel.Rows, pb % BoardModel.Rows) is null))
+        if (swapPlan is var (pa, pb) && (Board.THIS.GetItem(pa / BoardGrid.Rows, pa % BoardGrid.Rows) is null || Board.THIS.GetItem(pb / BoardGrid.Rows, pb % BoardGrid.Rows) is null))
         {
             swapPlan = null;
         }
+        swapPlan ??= BestSwap();
         if (swapPlan is null)
         {
-            model.Read(Board.THIS);
-            var bestValue = float.NegativeInfinity;
-            for (var a = 0; a < BoardModel.Cols * BoardModel.Rows; a++)
-            {
-                for (var b = a + 1; b < BoardModel.Cols * BoardModel.Rows; b++)
-                {
-                    if (model[a / BoardModel.Rows, a % BoardModel.Rows] == 0 || model[b / BoardModel.Rows, b % BoardModel.Rows] == 0)
-                    {
-                        continue;
-                    }
-                    model.CopyTo(trial);
-                    var value = trial.Swap(a, b) * 4f + trial.Value() + random.NextSingle() * 0.01f;
-                    if (value > bestValue)
-                    {
-                        bestValue = value;
-                        swapPlan = (a, b);
-                    }
-                }
-            }
-            if (swapPlan is null)
-            {
-                // Fewer than two tiles: leave the mode the way a player would.
-                Need(UIManager.THIS.unselect, "the booster's cancel");
-                return;
-            }
+            // Fewer than two tiles: leave the mode the way a player would.
+            Need(UIManager.THIS.unselect, "the booster's cancel");
+            return;
         }
         var (first, second) = swapPlan.Value;
         // A pick made some other way (a key, a stray tap) is taken back first.
-        if (game.swipeSquares.Count > 0 && game.swipeSquares[0] is var picked && picked.col * BoardModel.Rows + picked.row != first)
+        if (game.swipeSquares.Count > 0 && game.swipeSquares[0] is var picked && picked.col * BoardGrid.Rows + picked.row != first)
         {
             TapCell(picked.col, picked.row);
             return;
         }
         var cell = game.swipeSquares.Count == 0 ? first : second;
-        TapCell(cell / BoardModel.Rows, cell % BoardModel.Rows);
+        TapCell(cell / BoardGrid.Rows, cell % BoardGrid.Rows);
+    }
+
+    /// <summary>The two cells (col * rows + row) whose swap leaves the best board, the first to be picked first.</summary>
+    private (int a, int b)? BestSwap()
+    {
+        GameManager.THIS.ReadGrid(model);
+        (int a, int b)? plan = null;
+        var bestValue = float.NegativeInfinity;
+        for (var a = 0; a < BoardGrid.Cols * BoardGrid.Rows; a++)
+        {
+            if (model.At(Cell.At(a)) == BoardGrid.None)
+            {
+                continue;
+            }
+            for (var b = a + 1; b < BoardGrid.Cols * BoardGrid.Rows; b++)
+            {
+                model.CopyTo(trial);
+                if (BoardMoves.Swap(trial, Cell.At(a), Cell.At(b)) is not { } turn)
+                {
+                    continue;
+                }
+                var value = turn.Gained * 4f + Value(trial) + random.NextSingle() * 0.01f;
+                if (value > bestValue)
+                {
+                    bestValue = value;
+                    plan = (a, b);
+                }
+            }
+        }
+        return plan;
     }
 
     private void Answer(SceneObject popup)
@@ -399,7 +411,7 @@ public sealed partial class AutoPlayer
         }
         var w = cell.Owner.Position;
         var jitter = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.6f;
-        Tap(Scene.Camera.WorldToCanvas(new Vector2(w.X, w.Y) + jitter), (uint)col < BoardModel.Cols && (uint)row < BoardModel.Rows ? CellNames[col * BoardModel.Rows + row] : $"cell {col},{row}");
+        Tap(Scene.Camera.WorldToCanvas(new Vector2(w.X, w.Y) + jitter), (uint)col < BoardGrid.Cols && (uint)row < BoardGrid.Rows ? CellNames[col * BoardGrid.Rows + row] : $"cell {col},{row}");
     }
 
     private void Tap(Vector2 p, string what)
@@ -451,7 +463,7 @@ public sealed partial class AutoPlayer
                 {
                     return false;
                 }
-                TapCell(random.Next(BoardModel.Cols), random.Next(BoardModel.Rows));
+                TapCell(random.Next(BoardGrid.Cols), random.Next(BoardGrid.Rows));
                 return true;
             case 6:
                 return Drag();
@@ -466,8 +478,8 @@ public sealed partial class AutoPlayer
     private bool Drag()
     {
         var board = Board.THIS;
-        if (board.GetSquare(random.Next(BoardModel.Cols), random.Next(BoardModel.Rows)) is not { } from
-            || board.GetSquare(random.Next(BoardModel.Cols), random.Next(BoardModel.Rows)) is not { } to)
+        if (board.GetSquare(random.Next(BoardGrid.Cols), random.Next(BoardGrid.Rows)) is not { } from
+            || board.GetSquare(random.Next(BoardGrid.Cols), random.Next(BoardGrid.Rows)) is not { } to)
         {
             return false;
         }

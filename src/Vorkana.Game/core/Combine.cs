@@ -1,3 +1,5 @@
+using Vorkana.Game.Core.Rules;
+
 namespace Vorkana.Game.Core;
 
 /// <summary>One merge group: the tiles that melt away and the main tile that survives and gains levels.</summary>
@@ -7,74 +9,16 @@ public sealed class Combine
     public List<Item> items;
     public Item main;
 
-    /// <summary>Builds a group from its tiles in search order and picks the main tile by size and layout.</summary>
-    public Combine(int lev, List<Item> it)
+    /// <summary>Levels the main tile gains.</summary>
+    public int gain;
+
+    /// <summary>A group the rules found: <paramref name="tiles"/> holds the scene's tile for each of the rules' tile numbers.</summary>
+    public Combine(MergeGroup group, IReadOnlyList<Item> tiles)
     {
-        level = lev;
-        items = it;
-        main = ChooseMain();
-        items.Remove(main);
-    }
-
-    private static int Col(Item i) => i.square!.col;
-
-    private static int Row(Item i) => i.square!.row;
-
-    private Item ChooseMain()
-    {
-        var n = items.Count;
-        var first = items[0];
-        switch (n)
-        {
-            case 2:
-                return Row(items[1]) < Row(first) ? items[1] : first;
-            case 3:
-                if (items.TrueForAll(i => Row(i) == Row(first)))
-                {
-                    SortBy(Col);
-                    return items[1];
-                }
-                if (items.TrueForAll(i => Col(i) == Col(first)))
-                {
-                    SortBy(Row);
-                    return items[1];
-                }
-                // A corner: exactly one pair lies diagonally, the other tile is the corner.
-                if (Diagonal(items[0], items[1]))
-                {
-                    return items[2];
-                }
-                return Diagonal(items[0], items[2]) ? items[1] : items[0];
-            case 4:
-                if (items.TrueForAll(i => Row(i) == Row(first)))
-                {
-                    SortBy(Col);
-                    return items[1];
-                }
-                if (items.TrueForAll(i => Col(i) == Col(first)))
-                {
-                    SortBy(Row);
-                    return items[1];
-                }
-                SortBy(Row);
-                var b = items[0];
-                items.RemoveAt(0);
-                SortBy(Col);
-                items.Add(b);
-                return items[1];
-            default:
-                return first;
-        }
-    }
-
-    private static bool Diagonal(Item a, Item b) => Col(a) != Col(b) && Row(a) != Row(b);
-
-    /// <summary>Stable sort of the group by a key.</summary>
-    private void SortBy(Func<Item, int> key)
-    {
-        var sorted = items.OrderBy(key).ToList();
-        items.Clear();
-        items.AddRange(sorted);
+        level = group.Level;
+        main = tiles[group.Main];
+        items = [.. group.Melting.Select(t => tiles[t])];
+        gain = group.Gain;
     }
 
     /// <summary>Slides the melting tiles into the main tile; 0.1 s later the main tile changes and they go.</summary>
@@ -101,7 +45,7 @@ public sealed class Combine
         {
             if (!main.Destroyed)
             {
-                main.next = Math.Clamp(items.Count, 1, 3);
+                main.next = gain;
                 main.Change(0);
             }
             foreach (var p in items)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorkana.Game.Core.Rules;
 
 namespace Vorkana.Game.Core;
 
@@ -62,37 +63,45 @@ public sealed partial class GameManager
             return;
         }
         swipeSquares.Add(square);
-        var first = swipeSquares[0];
+        StartSwap(swipeSquares[0], square);
+    }
+
+    /// <summary>The two picked tiles slide past each other, the first picked drawn over the other, and the swap is paid for.</summary>
+    private void StartSwap(Square first, Square second)
+    {
         var a = first.item!;
-        var b = square.item;
+        var b = second.item!;
         SetOrders(a, 30, 31, 35);
         SetOrders(b, 25, 26, 28);
         a.UnHighLight();
         b.UnHighLight();
         effects++;
-        Scene.Tweens.Move(a.Owner, square.Owner.Position, 0.3f);
-        Scene.Tweens.Move(b.Owner, first.Owner.Position, 0.3f).OnComplete(() =>
-        {
-            effects--;
-            square.item = a;
-            a.square = square;
-            first.item = b;
-            b.square = first;
-            SetOrders(a, 10, 11, 20);
-            SetOrders(b, 10, 11, 20);
-            items.Remove(a);
-            items.Remove(b);
-            items.Add(a);
-            items.Add(b);
-            swipeSquares.Clear();
-            DataManager.THIS.booster = BoosterType.NONE;
-            StartSequence(ICheckMatches(0.25f));
-        });
+        Scene.Tweens.Move(a.Owner, second.Owner.Position, 0.3f);
+        Scene.Tweens.Move(b.Owner, first.Owner.Position, 0.3f).OnComplete(() => EndSwap(first, second, a, b));
         var data = DataManager.THIS;
         data.SpendCoins(data.GetProductPrice("_swipe"));
         NetworkManager.THIS?.AnalitysEvent("soft_purchase", "_swipe");
         UIManager.THIS.UnSelectBooster();
         AudioManager.THIS.PlaySound("Booster");
+    }
+
+    /// <summary>The slides are done: the cells relink, both tiles go to the list's end (the first picked first) and the board settles.</summary>
+    private void EndSwap(Square first, Square second, Item a, Item b)
+    {
+        effects--;
+        second.item = a;
+        a.square = second;
+        first.item = b;
+        b.square = first;
+        SetOrders(a, 10, 11, 20);
+        SetOrders(b, 10, 11, 20);
+        items.Remove(a);
+        items.Remove(b);
+        items.Add(a);
+        items.Add(b);
+        swipeSquares.Clear();
+        DataManager.THIS.booster = BoosterType.NONE;
+        StartSequence(ICheckMatches(0.25f));
     }
 
     private static void SetOrders(Item tile, int body, int shine, int texts)
@@ -123,6 +132,19 @@ public sealed partial class GameManager
             UIManager.THIS.state = State.GAME;
         }
         var s = snapshots[^1];
+        Restore(s);
+        snapshots.Remove(s);
+        UIManager.THIS.UpdateBoosters();
+        data.booster = BoosterType.NONE;
+        data.SpendCoins(data.GetProductPrice("_back"));
+        NetworkManager.THIS?.AnalitysEvent("soft_purchase", "_back");
+        AudioManager.THIS.PlaySound("Booster");
+        dragBlocked = false;
+    }
+
+    /// <summary>Puts the board and the next two tiles back as a snapshot holds them; tiles already right stay.</summary>
+    private void Restore(Snapshot s)
+    {
         var board = Board.THIS;
         foreach (var cell in s.data)
         {
@@ -150,13 +172,6 @@ public sealed partial class GameManager
         queue.next[1] = s.second;
         queue.items[0].GetComponent<ItemUI>()?.Change(s.first, true);
         queue.items[1].GetComponent<ItemUI>()?.Change(s.second, true);
-        snapshots.Remove(s);
-        UIManager.THIS.UpdateBoosters();
-        data.booster = BoosterType.NONE;
-        data.SpendCoins(data.GetProductPrice("_back"));
-        NetworkManager.THIS?.AnalitysEvent("soft_purchase", "_back");
-        AudioManager.THIS.PlaySound("Booster");
-        dragBlocked = false;
     }
 
     /// <summary>Throws the next tile away unplayed and pays for it.</summary>
@@ -181,9 +196,9 @@ public sealed partial class GameManager
     /// <summary>The removal that follows the unlock of element <paramref name="unlocked"/>.</summary>
     public void CheckForRemoveTile(int unlocked)
     {
-        if (unlocked >= 13)
+        if (BoardRules.RemovalFor(unlocked) is var upTo and > 0)
         {
-            UIManager.THIS.RemoveTile(unlocked - 12);
+            UIManager.THIS.RemoveTile(upTo);
         }
     }
 
@@ -210,12 +225,10 @@ public sealed partial class GameManager
         yield return Wait.Seconds(0.35f);
         var level = upTo > 0 ? upTo + 12 : DataManager.THIS.Level;
         NextTiles.THIS.Upgrade(level);
-        foreach (var tile in items.ToArray())
+        foreach (var t in BoardRules.TilesUpTo(ReadGrid(), level - 12))
         {
-            if (tile.level <= level - 12)
-            {
-                Scene.Tweens.Scale(tile.Owner, Vector3.Zero, 0.25f).OnComplete(tile.DestroyItem);
-            }
+            var tile = gridTiles[t];
+            Scene.Tweens.Scale(tile.Owner, Vector3.Zero, 0.25f).OnComplete(tile.DestroyItem);
         }
         yield return Wait.Seconds(0.25f);
         // The shrinks end with this frame's tweens; the merge check starts on the next one.

@@ -59,7 +59,7 @@ public sealed partial class GameManager
     {
         foreach (var cell in board.data)
         {
-            if (cell.row == BoardModel.Rows - 1 && (cell.level == 0 || cell.level == first))
+            if (cell.row == Rules.BoardGrid.Rows - 1 && (cell.level == 0 || cell.level == first))
             {
                 return true;
             }

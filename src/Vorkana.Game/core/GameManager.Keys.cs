@@ -1,3 +1,5 @@
+using Vorkana.Game.Core.Rules;
+
 namespace Vorkana.Game.Core;
 
 /// <summary>
@@ -20,13 +22,12 @@ public sealed partial class GameManager
     /// <summary>Can the board take a key now, as it would take a tap?</summary>
     private bool TakesKeys => !dragBlocked && !Scene.Input.Held && UIManager.THIS.state == State.GAME;
 
-    /// <summary>Until the first merge ever, only the middle column takes input.</summary>
-    private static bool MiddleOnly => DataManager.THIS.data.level == 0;
+    private static int BestEver => DataManager.THIS.data.level;
 
     /// <summary>The number keys: a drop straight into that column, no cursor needed.</summary>
     public void DropInColumn(int col)
     {
-        if (!TakesKeys || DataManager.THIS.booster != BoosterType.NONE || (MiddleOnly && col != 2))
+        if (!TakesKeys || DataManager.THIS.booster != BoosterType.NONE || !BoardRules.TakesColumn(BestEver, col))
         {
             return;
         }
@@ -60,9 +61,9 @@ public sealed partial class GameManager
         {
             cursorRow = TopTileRow(cursorCol);
         }
-        if (MiddleOnly)
+        if (BoardRules.OnlyMiddleColumn(BestEver))
         {
-            cursorCol = 2;
+            cursorCol = BoardRules.MiddleColumn;
         }
         CursorShown = true;
         ShowCursor();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorkana.Game.Core.Rules;
 
 namespace Vorkana.Game.Core;
 
@@ -82,12 +83,7 @@ public sealed partial class GameManager : Behaviour
                 lastSquareTouched = null;
                 return;
             }
-            lastSquareTouched = cell;
-            // Until the first merge ever, only the middle column takes input.
-            if (DataManager.THIS.data.level == 0 && cell.col != 2)
-            {
-                lastSquareTouched = null;
-            }
+            lastSquareTouched = BoardRules.TakesColumn(DataManager.THIS.data.level, cell.col) ? cell : null;
         }
         else
         {
@@ -158,40 +154,44 @@ public sealed partial class GameManager : Behaviour
             return;
         }
         Snapshot();
-        var board = Board.THIS;
         var queue = NextTiles.THIS;
-        var audio = AudioManager.THIS;
-        var top = board.GetSquare(square.col, board.maxRows - 1)!;
-        float wait;
-        if (top.item is { } topItem)
+        if (BoardRules.PlaceFor(ReadGrid(), square.col, queue.next[0]) is not { } place)
         {
-            if (topItem.level != queue.next[0])
-            {
-                return;
-            }
-            audio.PlaySound("Fall");
-            audio.PlaySound("Merge");
-            topItem.next = 1;
-            topItem.Change(0);
-            wait = 0.25f;
+            return;
         }
-        else
-        {
-            audio.PlaySound("Fall");
-            var obj = SceneObject.Instantiate(itemPrefab, Owner, active: true);
-            obj.Position = top.Owner.Position;
-            var item = obj.GetComponent<Item>()!;
-            item.InitItem(queue.next[0]);
-            items.Add(item);
-            var target = board.LastInCol(square.col)!;
-            target.item = item;
-            item.square = target;
-            wait = (board.maxRows - target.row) * 0.025f;
-            Scene.Tweens.MoveY(obj, target.Owner.Position.Y, wait).OnComplete(static () => AudioManager.THIS.PlaySound("Collision"));
-        }
+        var target = SquareAt(place.Cell)!;
+        var wait = place.OnTop ? TopMerge(target.item!) : Land(target, queue.next[0]);
         Moves++;
         queue.Move();
         StartSequence(ICheckMatches(wait));
+    }
+
+    /// <summary>The drop onto an equal top tile: it changes at once; the merge check waits for its flash.</summary>
+    private static float TopMerge(Item top)
+    {
+        var audio = AudioManager.THIS;
+        audio.PlaySound("Fall");
+        audio.PlaySound("Merge");
+        top.next = BoardRules.TopMergeGain;
+        top.Change(0);
+        return 0.25f;
+    }
+
+    /// <summary>A new tile slides from the column's top cell down to <paramref name="target"/>; returns how long that takes.</summary>
+    private float Land(Square target, int level)
+    {
+        var board = Board.THIS;
+        AudioManager.THIS.PlaySound("Fall");
+        var obj = SceneObject.Instantiate(itemPrefab, Owner, active: true);
+        obj.Position = board.GetSquare(target.col, board.maxRows - 1)!.Owner.Position;
+        var item = obj.GetComponent<Item>()!;
+        item.InitItem(level);
+        items.Add(item);
+        target.item = item;
+        item.square = target;
+        var wait = (board.maxRows - target.row) * 0.025f;
+        Scene.Tweens.MoveY(obj, target.Owner.Position.Y, wait).OnComplete(static () => AudioManager.THIS.PlaySound("Collision"));
+        return wait;
     }
 
     /// <summary>Settles the board: waits, merges every group at once, lets tiles fall, until still.</summary>
@@ -241,51 +241,20 @@ public sealed partial class GameManager : Behaviour
     /// <summary>One settling pass: bottom-up in every column, so one pass closes every gap.</summary>
     public void Fall()
     {
-        var board = Board.THIS;
-        for (var c = 0; c < board.maxCols; c++)
+        foreach (var move in BoardRules.FallPass(ReadGrid()))
         {
-            for (var r = 0; r < board.maxRows; r++)
-            {
-                var item = board.GetItem(c, r);
-                if (item is not null && item.CheckEmptySquare() is not null)
-                {
-                    item.Fall();
-                }
-            }
+            Play(move);
         }
     }
 
-    public bool CheckFalling()
-    {
-        foreach (var item in items)
-        {
-            if (item.CheckEmptySquare() is not null)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public bool CheckFalling() => BoardRules.AnyFalling(ReadGrid());
 
     /// <summary>Lost when every top cell is full and none of them equals the next tile.</summary>
     public bool CheckLose()
     {
         UIManager.THIS.UpdateBoosters();
-        var board = Board.THIS;
         var next = NextTiles.THIS.next;
-        for (var c = 0; c < board.maxCols; c++)
-        {
-            var top = board.GetSquare(c, board.maxRows - 1);
-            if (top is null)
-            {
-                continue;
-            }
-            if (top.item is null || (next.Count > 0 && top.item.level == next[0]))
-            {
-                return false;
-            }
-        }
-        return true;
+        return BoardRules.IsLost(ReadGrid(), next.Count > 0 ? next[0] : 0);
     }
 
     public void DestroyItem(SceneObject item)
@@ -297,38 +266,14 @@ public sealed partial class GameManager : Behaviour
         item.Destroy();
     }
 
-    /// <summary>Scans the tile list from its end and collects every merge group.</summary>
+    /// <summary>Asks the rules for every merge group the board holds now.</summary>
     public bool CheckCombines()
     {
-        // Runs at every settle step over every tile: a tile found in a group is marked with this
-        // round's number, the search works in one reused list, and only a group that merges gets
-        // a list of its own.
-        var round = ++groupRound;
-        var group = checkGroup;
         combines = [];
-        for (var i = items.Count - 1; i >= 0; i--)
+        foreach (var g in BoardRules.FindGroups(ReadGrid()))
         {
-            var t = items[i];
-            if (t.groupRound == round)
-            {
-                continue;
-            }
-            group.Clear();
-            group.Add(t);
-            t.CheckCombine(group);
-            if (group.Count > 1)
-            {
-                foreach (var g in group)
-                {
-                    g.groupRound = round;
-                }
-                combines.Add(new Combine(t.level, [.. group]));
-            }
+            combines.Add(new Combine(g, gridTiles));
         }
-        group.Clear();
         return combines.Count > 0;
     }
-
-    private readonly List<Item> checkGroup = [];
-    private int groupRound;
 }

@@ -1,9 +1,11 @@
+using Vorkana.Game.Core.Rules;
+
 namespace Vorkana.Game.Core;
 
 /// <summary>One element tile on the board (or the see-through preview tile, which is never in the list).</summary>
 public sealed class Item : Component
 {
-    public const int MaxLevel = 118;
+    public const int MaxLevel = BoardRules.MaxLevel;
 
     public int level;
     public TextLabel nameText = null!;
@@ -15,9 +17,6 @@ public sealed class Item : Component
     public int next;
     public bool combining;
     public bool destroying;
-
-    /// <summary>The last merge search that found this tile in a group (the game's count of searches).</summary>
-    internal int groupRound;
 
     private static readonly Rgba NumberColor = new(1, 1, 1, 0.75f);
 
@@ -37,7 +36,7 @@ public sealed class Item : Component
     /// <summary>Changes level with the flash, pop and ring; data 0 is a merge (scores and raises the level).</summary>
     public void Change(int data)
     {
-        level = Math.Min(MaxLevel, data != 0 ? data : level + next);
+        level = data != 0 ? data : BoardRules.Raise(level, next);
         ShowTexts();
         var c = DataManager.THIS.ElementColor(level);
         spriteRenderer.Color = Rgba.White;
@@ -86,50 +85,16 @@ public sealed class Item : Component
 
     private static readonly string[] Numbers = Enumerable.Range(0, MaxLevel + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
-    /// <summary>The first empty cell below this tile, nearest first; none for a melting tile or row 0.</summary>
-    public Square? CheckEmptySquare()
-    {
-        if (destroying || square is null || square.row == 0)
-        {
-            return null;
-        }
-        var board = Board.THIS;
-        for (var r = square.row - 1; r >= 0; r--)
-        {
-            var s = board.GetSquare(square.col, r);
-            if (s is not null && s.item is null)
-            {
-                return s;
-            }
-        }
-        return null;
-    }
+    /// <summary>Falls as far as the free cells right below it let it, as the rules say.</summary>
+    public void Fall() => GameManager.THIS.Fall(this);
 
-    /// <summary>Moves down to the lowest empty cell at or below this tile; the cells relink at once.</summary>
-    public void Fall()
+    /// <summary>Plays a fall the rules worked out: to the list's end and, given a target, down to it; the cells relink at once.</summary>
+    internal void FallTo(Square? target)
     {
-        if (combining || destroying || square is null)
-        {
-            return;
-        }
         var items = GameManager.THIS.items;
         items.Remove(this);
         items.Add(this);
-        var board = Board.THIS;
-        Square? target = null;
-        for (var r = square.row; r >= 0; r--)
-        {
-            var s = board.GetSquare(square.col, r);
-            if (s is not null && (s.item is null || s.item == this))
-            {
-                target = s;
-            }
-            else
-            {
-                break;
-            }
-        }
-        if (target is null || target == square)
+        if (target is null || square is null || target == square)
         {
             return;
         }
@@ -162,47 +127,5 @@ public sealed class Item : Component
         specularRenderer.Color = specularRenderer.Color.WithAlpha(0.35f);
         nameText.Color = nameText.Color.WithAlpha(0.35f);
         numberText.Color = numberText.Color.WithAlpha(0.35f);
-    }
-
-    /// <summary>Adds to <paramref name="items"/> every tile of this tile's group not yet in it, depth first.</summary>
-    public void CheckCombine(List<Item> items)
-    {
-        if (level == MaxLevel || square is null)
-        {
-            return;
-        }
-        var board = Board.THIS;
-        int c = square.col, r = square.row;
-        // Neighbours are fixed before recursing: above, right, below, left. This runs for every
-        // tile at every settle step, so the four are kept in locals rather than a new array.
-        var above = Match(board, c, r + 1);
-        var right = Match(board, c + 1, r);
-        var below = Match(board, c, r - 1);
-        var left = Match(board, c - 1, r);
-        Join(above, items);
-        Join(right, items);
-        Join(below, items);
-        Join(left, items);
-    }
-
-    /// <summary>The tile at a cell if it is on the board, not melting and of this tile's level.</summary>
-    private Item? Match(Board board, int col, int row)
-    {
-        if (col < 0 || row < 0 || col >= board.maxCols || row >= board.maxRows)
-        {
-            return null;
-        }
-        var n = board.GetItem(col, row);
-        return n is not null && !n.destroying && n.level == level ? n : null;
-    }
-
-    private static void Join(Item? n, List<Item> items)
-    {
-        if (n is null || items.Contains(n))
-        {
-            return;
-        }
-        items.Add(n);
-        n.CheckCombine(items);
     }
 }
