@@ -33,8 +33,8 @@ public sealed record AutoPlaySessionOptions
 }
 
 /// <summary>
-/// Plays whole games with the built-in player on the real game. A stall, a button that does nothing
-/// and a logged error are faults; an <see cref="IAutoPlayChecker"/>, when given, watches the run and
+/// Plays whole games with the built-in player on the real game. A stall, a button that does nothing,
+/// a save that could not be written and a logged error are faults; an <see cref="IAutoPlayChecker"/>, when given, watches the run and
 /// reports the faults it finds the same way.
 /// </summary>
 public sealed class AutoPlaySession
@@ -189,6 +189,16 @@ public sealed class AutoPlaySession
             {
                 saves++;
                 checker?.SaveReplacing(temp);
+            };
+            // Play goes on from memory, as it does for a player, but a run that cannot keep its progress has failed.
+            var written = saveFile.Written;
+            saveFile.Written = e =>
+            {
+                written?.Invoke(e);
+                if (e is not null)
+                {
+                    Report("save", $"the save could not be written ({e.GetType().Name}: {e.Message})");
+                }
             };
         }
         player = new AutoPlayer(host, options.Player with { Seed = options.Player.Seed + launches - 1 });
