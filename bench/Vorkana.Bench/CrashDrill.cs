@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vorkana.Game.Core;
 using Vorkana.Game.Progress;
+using Vorkana.Testing;
 
 namespace Vorkana.Bench;
 
@@ -135,7 +136,8 @@ public sealed partial class CrashDrill(string game, string dir)
         {
             return new KillOutcome(false, missed, true, $"the game exited by itself with status {p.ExitCode}", output);
         }
-        var failure = Check(Written(trace));
+        var written = Written(trace);
+        var failure = Check(written) ?? CheckWritten(written);
         if (failure is null && output.Contains("fault:", StringComparison.Ordinal))
         {
             failure = "the game reported faults before it was killed";
@@ -180,6 +182,26 @@ public sealed partial class CrashDrill(string game, string dir)
             catch (JsonException e)
             {
                 return $"the preferences do not parse: {e.Message}";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Every save the game wrote in the run, checked from outside as a run of the built-in player
+    /// checks each one as it is written: a record that writes back to itself, its board at rest.
+    /// </summary>
+    private static string? CheckWritten(List<byte[]> written)
+    {
+        for (var i = 0; i < written.Count; i++)
+        {
+            if (GameAudit.SaveBytes(written[i], out var record) is { } why)
+            {
+                return $"save {i + 1} of {written.Count} the game wrote is {why} ({written[i].Length} bytes)";
+            }
+            if (GameAudit.SavedBoard(record!.snapshot) is { } moving)
+            {
+                return $"save {i + 1} of {written.Count} the game wrote was made mid-move: {moving}";
             }
         }
         return null;

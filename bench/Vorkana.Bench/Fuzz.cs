@@ -5,6 +5,7 @@ using Vorkana.Game.Core;
 using Vorkana.Game.Platform;
 using Vorkana.Game.Progress;
 using Vorkana.Game.UI;
+using Vorkana.Testing;
 
 namespace Vorkana.Bench;
 

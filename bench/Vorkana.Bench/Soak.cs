@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vorkana.Game;
 using Vorkana.Game.Core;
+using Vorkana.Testing;
 
 namespace Vorkana.Bench;
 
@@ -28,7 +29,7 @@ public static class Soak
             MaxFrame = 0.1f,
             RelaunchEvery = 10,
             FirstDay = new DateTime(2025, 1, 6),
-        });
+        }, new AutoPlayAudit());
         var shown = 0;
         session.Fault += note =>
         {

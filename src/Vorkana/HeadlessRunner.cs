@@ -5,9 +5,10 @@ using Vorkana.Game.Platform;
 namespace Vorkana.Desktop;
 
 /// <summary>
-/// The run with no window: the built-in player plays whole games with the real rules, every turn
-/// and save checked as it goes, and one summary line is printed. Exit 0 when no fault was found; a
-/// game that stalls before its first move at a few starts in a row ends the run with status 1.
+/// The run with no window: the built-in player plays whole games with the real rules and one
+/// summary line is printed. Exit 0 when no fault (a stall, a button that does nothing, a save that
+/// could not be written, a logged error) was found; a game that stalls before its first move at a
+/// few starts in a row ends the run with status 1.
 /// </summary>
 public static class HeadlessRunner
 {

@@ -50,7 +50,7 @@ public sealed class HeadlessStartTests : IDisposable
             Seed = 1,
             Player = new AutoPlayerOptions { Seed = 1, MinThink = 1e6f, MaxThink = 1e6f },
             StallSeconds = 3f,
-        });
+        }, new AutoPlayAudit());
         var stopped = Assert.Throws<GameStartException>(() => session.Run(2));
         Assert.StartsWith($"{AutoPlaySession.MaxFailedStarts} launches in a row stalled before their first move", stopped.Message);
     }

@@ -27,7 +27,7 @@ public sealed class SoakTests : IDisposable
     [InlineData(2, true, 8)]
     public void Whole_games_end_with_no_fault_found(int seed, bool restless, int games)
     {
-        var report = new AutoPlaySession(Options(seed, restless)).Run(games);
+        var report = new AutoPlaySession(Options(seed, restless), new AutoPlayAudit()).Run(games);
         Assert.True(report.Faults == 0, string.Join("\n", report.FaultNotes));
         Assert.Equal(games, report.Games);
         Assert.True(report.Moves > games * 20, $"only {report.Moves} moves in {games} games");
@@ -50,7 +50,7 @@ public sealed class SoakTests : IDisposable
         {
             Player = AutoPlayerOptions.Restless(seed, chaosRate: 0.03f),
             RelaunchEvery = 10,
-        }).Run(30);
+        }, new AutoPlayAudit()).Run(30);
         Assert.True(report.Faults == 0, string.Join("\n", report.FaultKinds.Concat(report.FaultNotes)));
         Assert.Equal(30, report.Games);
         Assert.True(report.BestElement >= 8, $"the player never got past element {report.BestElement}");
@@ -60,11 +60,58 @@ public sealed class SoakTests : IDisposable
     public void The_same_seed_plays_the_same_games()
     {
         var options = Options(5, restless: true) with { Player = AutoPlayerOptions.Restless(5, chaosRate: 0.03f) };
-        var first = new AutoPlaySession(options).Run(2);
+        var first = new AutoPlaySession(options, new AutoPlayAudit()).Run(2);
         Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        var second = new AutoPlaySession(options).Run(2);
+        var second = new AutoPlaySession(options, new AutoPlayAudit()).Run(2);
         Assert.Equal((first.Moves, first.MeanScore, first.BestElement, first.Frames), (second.Moves, second.MeanScore, second.BestElement, second.Frames));
+    }
+
+    /// <summary>The audit handed in watches the run: a balance broken at one turn is a fault of its kind, where the game alone finds none.</summary>
+    [Fact]
+    public void A_broken_balance_mid_run_is_found_by_the_audit_and_not_without_it()
+    {
+        var options = Options(6, restless: false) with { RelaunchEvery = 0 };
+        var audited = new AutoPlaySession(options, new Breaking(new AutoPlayAudit(), atTurn: 40)).Run(1);
+        Assert.Contains(audited.FaultKinds, k => k.StartsWith("board: 1 ", StringComparison.Ordinal));
+        Assert.Contains(audited.FaultNotes, n => n.Contains("the balance is -5", StringComparison.Ordinal));
+        Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        var alone = new AutoPlaySession(options, new Breaking(null, atTurn: 40)).Run(1);
+        Assert.True(alone.Faults == 0, string.Join("\n", alone.FaultNotes));
+        Assert.Equal(audited.Games, alone.Games);
+    }
+
+    /// <summary>Shows the checker it wraps a balance below zero at one settled turn.</summary>
+    private sealed class Breaking(IAutoPlayChecker? inner, int atTurn) : IAutoPlayChecker
+    {
+        private int turns;
+
+        public void Launched(GameHost host, Action<string, string> report) => inner?.Launched(host, report);
+
+        public void BeforeFrame() => inner?.BeforeFrame();
+
+        public void AfterFrame() => inner?.AfterFrame();
+
+        public void TurnSettled(int game)
+        {
+            if (++turns != atTurn)
+            {
+                inner?.TurnSettled(game);
+                return;
+            }
+            // Put back before the next frame, so the game never sees it.
+            var coins = DataManager.THIS.data.coins;
+            DataManager.THIS.data.coins = -5;
+            inner?.TurnSettled(game);
+            DataManager.THIS.data.coins = coins;
+        }
+
+        public void SaveReplacing(string temp) => inner?.SaveReplacing(temp);
+
+        public void Quit() => inner?.Quit();
+
+        public void Relaunched(Data saved, Data loaded) => inner?.Relaunched(saved, loaded);
     }
 
     public static TheoryData<string, Action<TestGame>> Broken => new()

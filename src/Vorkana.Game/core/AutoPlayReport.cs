@@ -26,7 +26,7 @@ public sealed record AutoPlayReport
 
     public long Frames { get; init; }
 
-    /// <summary>Saves written, each read back and checked.</summary>
+    /// <summary>Saves written (each read back and checked when a checker watches the run).</summary>
     public long Saves { get; init; }
 
     public int Launches { get; init; }

@@ -33,9 +33,9 @@ public sealed record AutoPlaySessionOptions
 }
 
 /// <summary>
-/// Plays whole games with the built-in player on the real game, checking as it goes: the board after
-/// every turn, the screen, popups, rewards and charges after every frame (<see cref="FrameAudit"/>),
-/// every save as it is written, the saved file against the game, and each launch's load.
+/// Plays whole games with the built-in player on the real game. A stall, a button that does nothing,
+/// a save that could not be written and a logged error are faults; an <see cref="IAutoPlayChecker"/>, when given, watches the run and
+/// reports the faults it finds the same way.
 /// </summary>
 public sealed class AutoPlaySession
 {
@@ -44,25 +44,21 @@ public sealed class AutoPlaySession
     /// <summary>Presses kept to show what led to a fault.</summary>
     private const int Recent = 10;
 
-    /// <summary>Every this many saves, and checks of the file on disk, the bytes are decoded and written again in full.</summary>
-    private const int FullCheckEvery = 8;
-
     /// <summary>Launches in a row that stall before their first move: this many and the game cannot start, so the run stops.</summary>
     public const int MaxFailedStarts = 3;
 
     private readonly AutoPlaySessionOptions options;
+    private readonly IAutoPlayChecker? checker;
     private readonly Random random;
     private readonly List<string> notes = [];
     private readonly Queue<(string what, double at)> recent = new();
     private readonly Dictionary<string, (int count, int game, long frame)> kinds = [];
     private readonly HashSet<string> notedThisGame = [];
-    private FrameAudit? audit;
     private RecordingScreenshot? screenshots;
     private int lastMoves = -1;
     private double movedAt;
     private GameHost? host;
     private AutoPlayer? player;
-    private SaveFile? saveFile;
     private int faults;
     private int games;
     private long movesBefore;
@@ -70,18 +66,16 @@ public sealed class AutoPlaySession
     private int bestElement;
     private long frames;
     private long saves;
-    private long savesAudited = -1;
-    private long fileAudits;
     private int launches;
-    private bool faultedThisGame;
     private bool relaunchDue;
     private int failedStarts;
     private int gamesAtLaunch;
     private string? launchTrouble;
 
-    public AutoPlaySession(AutoPlaySessionOptions options)
+    public AutoPlaySession(AutoPlaySessionOptions options, IAutoPlayChecker? checker = null)
     {
         this.options = options;
+        this.checker = checker;
         random = new Random(options.Seed);
     }
 
@@ -109,16 +103,16 @@ public sealed class AutoPlaySession
             }
             player!.Act();
             var dt = options.MinFrame + random.NextSingle() * (options.MaxFrame - options.MinFrame);
-            audit!.Before();
+            checker?.BeforeFrame();
             host!.Step(dt);
             frames++;
             NotePopups();
-            audit.After();
+            checker?.AfterFrame();
             var busy = GameManager.THIS.BoardBusy;
             if (!busy && (wasBusy || presses != player.Presses))
             {
                 presses = player.Presses;
-                Audit();
+                checker?.TurnSettled(games + 1);
             }
             wasBusy = busy;
             // A window draws after each frame, which answers a screenshot asked for in it.
@@ -141,10 +135,7 @@ public sealed class AutoPlaySession
             }
         }
         host?.Quit();
-        if (saveFile is not null && GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data) is { } atQuit)
-        {
-            Report("save", $"after quitting, {atQuit}");
-        }
+        checker?.Quit();
         return new AutoPlayReport
         {
             Games = games,
@@ -190,27 +181,23 @@ public sealed class AutoPlaySession
             var today = first.AddDays(launches - 1);
             EventManager.THIS.Now = () => today;
         }
-        saveFile = host.Scene.Services.Find<SaveFile>();
-        if (saveFile is not null)
+        if (host.Scene.Services.Find<SaveFile>() is { } saveFile)
         {
-            // Every save is read back from disk before it replaces the file, so a bad one is caught
-            // mid-turn too: its bytes must be the record's, and now and then they are decoded in full.
+            // Caught before the file is replaced, so a checker sees a bad save mid-turn too.
             var temp = AtomicFile.TempPath(saveFile.Path);
             saveFile.BeforeReplace = () =>
             {
                 saves++;
-                var bytes = File.ReadAllBytes(temp);
-                if (!bytes.AsSpan().SequenceEqual(SaveFile.Write(DataManager.THIS.data)))
+                checker?.SaveReplacing(temp);
+            };
+            // Play goes on from memory, as it does for a player, but a run that cannot keep its progress has failed.
+            var written = saveFile.Written;
+            saveFile.Written = e =>
+            {
+                written?.Invoke(e);
+                if (e is not null)
                 {
-                    Report("save", "a save being written is not the record it was written from");
-                }
-                else if (GameAudit.SavedBoard(DataManager.THIS.data.snapshot) is { } moving)
-                {
-                    Report("board saved mid-move", $"{(host!.Scene.Paused ? "on losing focus, " : "")}{moving}");
-                }
-                else if (saves % FullCheckEvery == 0 && GameAudit.SaveBytes(bytes, out _) is { } why)
-                {
-                    Report("save", $"a save being written is {why}");
+                    Report("save", $"the save could not be written ({e.GetType().Name}: {e.Message})");
                 }
             };
         }
@@ -218,7 +205,7 @@ public sealed class AutoPlaySession
         player.GameEnded += Ended;
         player.Trouble += why => Report("stuck button", why);
         player.Pressing += Remember;
-        audit = new FrameAudit(host.Scene, Report);
+        checker?.Launched(host, Report);
         screenshots = host.Scene.Services.Find<IScreenshot>() as RecordingScreenshot;
         lastMoves = -1;
         notedThisGame.Clear();
@@ -245,15 +232,9 @@ public sealed class AutoPlaySession
         movesBefore += GameManager.THIS.Moves;
         host!.Quit();
         var saved = DataManager.THIS.data;
-        if (GameAudit.SavedMatches(saveFile!.Path, saved) is { } why)
-        {
-            Report("save", $"after quitting, {why}");
-        }
+        checker?.Quit();
         Launch();
-        if (GameAudit.Difference(saved, DataManager.THIS.data) is { } lost)
-        {
-            Report("save", $"the next launch did not load what was saved: {lost}");
-        }
+        checker?.Relaunched(saved, DataManager.THIS.data);
     }
 
     private void Ended(int score, int level)
@@ -261,33 +242,10 @@ public sealed class AutoPlaySession
         games++;
         scoreSum += score;
         bestElement = Math.Max(bestElement, level);
-        faultedThisGame = false;
         notedThisGame.Clear();
         if (options.RelaunchEvery > 0 && games % options.RelaunchEvery == 0)
         {
             relaunchDue = true;
-        }
-    }
-
-    private void Audit()
-    {
-        if (faultedThisGame)
-        {
-            return;
-        }
-        var why = GameAudit.Board();
-        // The file changes only by a save, and each was read back as it was written; after one, the
-        // file on disk must hold what the game holds now.
-        if (why is null && saveFile is not null && saves != savesAudited)
-        {
-            savesAudited = saves;
-            why = GameAudit.SavedMatches(saveFile.Path, DataManager.THIS.data, decode: ++fileAudits % FullCheckEvery == 0);
-        }
-        if (why is not null)
-        {
-            // One report per game: a broken board would say the same at every turn.
-            faultedThisGame = true;
-            Report("board", why);
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Vorkana.Game.Core;
+namespace Vorkana.Testing;
 
 /// <summary>What must hold whenever the board stands still, and what every save file must be.</summary>
 public static class GameAudit
@@ -7,7 +7,7 @@ public static class GameAudit
     public static string? Board()
     {
         var game = GameManager.THIS;
-        var board = Core.Board.THIS;
+        var board = Vorkana.Game.Core.Board.THIS;
         foreach (var item in game.items)
         {
             if (item.Destroyed)

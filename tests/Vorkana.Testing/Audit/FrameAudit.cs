@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorkana.Game.Core;
+namespace Vorkana.Testing;
 
 /// <summary>
 /// What must hold after every frame, whatever was pressed in it: the screen can be used, no tap

@@ -1,4 +1,4 @@
-namespace Vorkana.Game.Platform;
+namespace Vorkana.Testing;
 
 /// <summary>Local notifications kept in memory only, on a clock the tests set.</summary>
 public sealed class MemoryNotificationService : INotificationService

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vorkana.Game.Core;
+namespace Vorkana.Testing;
 
 /// <summary>
 /// Damaged copies of real save files, for the fuzz runs: flipped bits, cut and lengthened files,

@@ -1,4 +1,4 @@
-namespace Vorkana.Game.Core;
+namespace Vorkana.Testing;
 
 /// <summary>What the game's load made of a save file.</summary>
 public enum SaveVerdict
