@@ -3,7 +3,7 @@ namespace Vorkana.Desktop;
 /// <summary>
 /// Plays back clicks raylib never reports. Raylib reads the mouse button's state once a poll, so a
 /// press and release that land in the same poll (a touchpad tap, a fast click) leave no trace;
-/// the X server's raw button events (<see cref="RawButtons"/>) still show them. A raw click that
+/// the X server's raw button events (<see cref="IRawClicks"/>) still show them. A raw click that
 /// raylib has not shown by the second turn after it was read (by then raylib has polled since)
 /// is played back as one turn held and the next released, where the pointer is.
 /// </summary>

@@ -28,7 +28,7 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
-        bool seedSet = false, dirSet = false, gamesSet = false;
+        var given = new HashSet<string>();
         // Help and version answer only a command line that is right in every other word.
         CommandAction? answer = null;
         for (var i = 0; i < args.Count; i++)
@@ -59,68 +59,60 @@ public sealed record CommandLine(CommandAction Action, HostOptions Options, stri
                 case "--headless" when inline is null:
                     options = options with { Headless = true };
                     break;
-                case "--games":
+                case "--games" or "--seed" or "--data-dir":
+                    if (ReadValue(arg, TakeValue(args, ref i, inline), given, ref options) is { } error)
                     {
-                        if (TakeValue(args, ref i, inline) is not { } text)
-                        {
-                            return Fail($"{arg} needs a value");
-                        }
-                        if (gamesSet)
-                        {
-                            return Fail($"{arg} given twice");
-                        }
-                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 1)
-                        {
-                            return Fail($"{arg} takes a whole number from 1 to {int.MaxValue}, not '{text}'");
-                        }
-                        options = options with { Games = games };
-                        gamesSet = true;
-                        break;
+                        return Fail(error);
                     }
-                case "--seed":
-                    {
-                        if (TakeValue(args, ref i, inline) is not { } text)
-                        {
-                            return Fail($"{arg} needs a value");
-                        }
-                        if (seedSet)
-                        {
-                            return Fail($"{arg} given twice");
-                        }
-                        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                        {
-                            return Fail($"{arg} takes a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
-                        }
-                        options = options with { Seed = seed };
-                        seedSet = true;
-                        break;
-                    }
-                case "--data-dir":
-                    {
-                        if (TakeValue(args, ref i, inline) is not { } text || text.Trim().Length == 0)
-                        {
-                            return Fail($"{arg} needs a folder");
-                        }
-                        if (dirSet)
-                        {
-                            return Fail($"{arg} given twice");
-                        }
-                        if (text.IndexOf('\0') >= 0)
-                        {
-                            return Fail($"{arg} has a NUL character in it");
-                        }
-                        options = options with { DataDirectory = text };
-                        dirSet = true;
-                        break;
-                    }
+                    break;
                 default:
                     return Fail(args[i].StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{args[i]}'");
             }
         }
-        if (answer is { } a)
+        return answer is { } a ? new CommandLine(a, options) : Checked(options);
+    }
+
+    /// <summary>An option's value (null when there was none) read into <paramref name="options"/>; why the command line fails, else null.</summary>
+    private static string? ReadValue(string arg, string? text, HashSet<string> given, ref HostOptions options)
+    {
+        var folder = arg == "--data-dir";
+        if (text is null || (folder && text.Trim().Length == 0))
         {
-            return new CommandLine(a, options);
+            return folder ? $"{arg} needs a folder" : $"{arg} needs a value";
         }
+        if (!given.Add(arg))
+        {
+            return $"{arg} given twice";
+        }
+        switch (arg)
+        {
+            case "--games":
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var games) || games < 1)
+                {
+                    return $"{arg} takes a whole number from 1 to {int.MaxValue}, not '{text}'";
+                }
+                options = options with { Games = games };
+                return null;
+            case "--seed":
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                {
+                    return $"{arg} takes a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'";
+                }
+                options = options with { Seed = seed };
+                return null;
+            default:
+                if (text.IndexOf('\0') >= 0)
+                {
+                    return $"{arg} has a NUL character in it";
+                }
+                options = options with { DataDirectory = text };
+                return null;
+        }
+    }
+
+    /// <summary>A run's options checked against each other.</summary>
+    private static CommandLine Checked(HostOptions options)
+    {
         // A headless run has nobody at the controls, and only a headless run counts games.
         if (options.Headless && !options.Autoplay)
         {

@@ -5,7 +5,7 @@ using Vorkana.Game.Platform;
 
 namespace Vorkana.Desktop;
 
-/// <summary>Reads the command line, checks for a display, builds the game and runs its window.</summary>
+/// <summary>Reads the command line, picks the platform, checks for a display, builds the game and runs its window.</summary>
 public static class Program
 {
     public const int ExitOk = 0;
@@ -23,8 +23,31 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        NativeHeap.Tune();
+        var platform = DesktopPlatform.ForThisMachine();
+        platform.PrepareProcess();
         var command = CommandLine.Parse(args);
+        if (Answer(command) is { } answered)
+        {
+            return answered;
+        }
+        if (command.Options.Headless)
+        {
+            return HeadlessRunner.Run(command.Options, Console.Out, Console.Error);
+        }
+        if (platform.WhyNoWindow(Environment.GetEnvironmentVariable) is { } why)
+        {
+            Console.Error.WriteLine($"vorkana: {why}.");
+            Console.Error.WriteLine("Run it from a desktop session, or under a virtual one such as xvfb-run.");
+            return ExitUsage;
+        }
+        // From here on, losing the display saves the game and exits with a status of its own.
+        platform.WatchDisplay();
+        return RunWindow(command.Options, platform);
+    }
+
+    /// <summary>The exit status of a command line that asks for no game (help, version, a mistake), else null.</summary>
+    private static int? Answer(CommandLine command)
+    {
         switch (command.Action)
         {
             case CommandAction.Help:
@@ -37,37 +60,19 @@ public static class Program
                 Console.Error.WriteLine($"vorkana: {command.Error}");
                 Console.Error.WriteLine("Try 'Vorkana --help' for the options.");
                 return ExitUsage;
+            default:
+                return null;
         }
+    }
 
-        if (command.Options.Headless)
-        {
-            return HeadlessRunner.Run(command.Options, Console.Out, Console.Error);
-        }
-
-        if (Display.Missing(Environment.GetEnvironmentVariable) is { } why)
-        {
-            Console.Error.WriteLine($"vorkana: {why}.");
-            Console.Error.WriteLine("Run it from a desktop session, or under a virtual one such as xvfb-run.");
-            return ExitUsage;
-        }
-
-        // From here on, losing the display saves the game and exits with a status of its own.
-        DisplayLoss.Watch();
-
-        var options = command.Options;
+    private static int RunWindow(HostOptions options, IDesktopPlatform platform)
+    {
         // The built-in player never plays on the player's own saves unless told where to.
         using var scratch = options.Autoplay && options.DataDirectory is null ? new ScratchDataFolder() : null;
         options = scratch is null ? options : options with { DataDirectory = scratch.Path };
         var log = new Log(static (level, line) => Console.Error.WriteLine($"vorkana: {level.ToString().ToLowerInvariant()}: {line}"));
-        string dataDir;
-        try
+        if (DataFolder(options) is not { } dataDir)
         {
-            dataDir = Path.GetFullPath(options.DataDirectory ?? GameOptions.DefaultDataDirectory);
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"vorkana: cannot use the data folder '{options.DataDirectory ?? GameOptions.DefaultDataDirectory}': {e.Message}");
             return ExitFailed;
         }
         // Before anything else reads or writes the folder: a second game on it touches nothing.
@@ -77,17 +82,46 @@ public static class Program
             return refused;
         }
         JitProfile.Start(dataDir, log);
-
         // Signals are caught from here on, so a SIGTERM during start-up still quits cleanly.
         using var signals = new QuitSignals();
         // The sound: its device opens once something is to be heard; without one the game is silent and nothing else changes.
-        using var audio = RaylibAudio.Open(log);
+        using var audio = RaylibAudio.Open(log, platform);
         // After the sound's set-up, which changes the environment the window's libraries read.
-        var window = WindowOpening.Start(dataDir, log);
-        GameHost host;
+        var window = WindowOpening.Start(dataDir, log, platform);
+        if (StartGame(options, dataDir, audio, log) is not { } host)
+        {
+            return ExitFailed;
+        }
+        log.Info($"Vorkana {Version}, data in {dataDir}, seed {host.Scene.Random.Seed}");
+        return new GameWindow(host, options, signals, platform, log)
+        {
+            Opening = window,
+            Audio = audio,
+            BeforeStep = options.Autoplay ? new AutoPlayer(host, AutoPlayerOptions.Demo(host.Scene.Random.Seed)).Act : null,
+        }.Run();
+    }
+
+    /// <summary>The data folder's full path, made if need be; null (and said on standard error) when it can't be used.</summary>
+    private static string? DataFolder(HostOptions options)
+    {
         try
         {
-            host = new GameHost(new GameOptions
+            var dataDir = Path.GetFullPath(options.DataDirectory ?? GameOptions.DefaultDataDirectory);
+            Directory.CreateDirectory(dataDir);
+            return dataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"vorkana: cannot use the data folder '{options.DataDirectory ?? GameOptions.DefaultDataDirectory}': {e.Message}");
+            return null;
+        }
+    }
+
+    private static GameHost? StartGame(HostOptions options, string dataDir, RaylibAudio audio, Log log)
+    {
+        try
+        {
+            return new GameHost(new GameOptions
             {
                 DataDirectory = dataDir,
                 Seed = options.Seed,
@@ -101,15 +135,8 @@ public static class Program
         catch (Exception e)
         {
             log.Fault("starting the game", e);
-            return ExitFailed;
+            return null;
         }
-        log.Info($"Vorkana {Version}, data in {dataDir}, seed {host.Scene.Random.Seed}");
-        return new GameWindow(host, options, signals, log)
-        {
-            Opening = window,
-            Audio = audio,
-            BeforeStep = options.Autoplay ? new AutoPlayer(host, AutoPlayerOptions.Demo(host.Scene.Random.Seed)).Act : null,
-        }.Run();
     }
 
     /// <summary>

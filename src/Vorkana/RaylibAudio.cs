@@ -49,12 +49,12 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
     private RaylibAudio(Log log) => this.log = log;
 
     /// <summary>The sound output; the device itself opens when something is first to be heard.</summary>
-    public static RaylibAudio Open(Log log)
+    public static RaylibAudio Open(Log log, IDesktopPlatform platform)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Here, on the main thread: it changes the C library's environment, which isn't safe while
-        // another thread may read it.
-        LinuxAudioSetup.Apply();
+        // Here, on the main thread: it may change the C library's environment, which isn't safe
+        // while another thread may read it.
+        platform.PrepareSound();
         return new RaylibAudio(log);
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorkana.Game.Platform;
 
@@ -9,28 +8,29 @@ namespace Vorkana.Desktop;
 /// the GL context, the software renderer's start) takes a seventh of a second that needs nothing
 /// of the game, and the game can't be built on another thread (its managers are per thread); so
 /// on Linux the window opens on a thread of its own, which then lets go of the GL context, and
-/// <see cref="Finish"/> takes the context over on the game's thread (GLX lets a context move
-/// between threads). Elsewhere, or without those GLX calls, the window opens in Finish, in turn.
+/// <see cref="Finish"/> takes the context over on the game's thread (<see cref="IContextHandoff"/>).
+/// Elsewhere, or without a way to move the context, the window opens in Finish, in turn.
 /// </summary>
-public sealed unsafe class WindowOpening
+public sealed class WindowOpening
 {
     private readonly string dataDirectory;
     private readonly Log log;
     private readonly Thread? thread;
-    private readonly Glx? glx;
+    private readonly IDesktopPlatform platform;
+    private readonly IContextHandoff? handoff;
     private readonly ManualResetEventSlim placed = new();
     private WindowPlacement saved = new();
-    private (IntPtr Display, IntPtr Drawable, IntPtr Context) handed;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
     private bool opened;
     private bool finished;
 
-    private WindowOpening(string dataDirectory, Log log, Glx? glx)
+    private WindowOpening(string dataDirectory, Log log, IDesktopPlatform platform)
     {
         this.dataDirectory = dataDirectory;
         this.log = log;
-        this.glx = glx;
-        if (glx is not null)
+        this.platform = platform;
+        handoff = platform.ContextHandoff();
+        if (handoff is not null)
         {
             thread = new Thread(OpenAndLetGo) { IsBackground = true, Name = "window opening" };
             thread.Start();
@@ -55,8 +55,7 @@ public sealed unsafe class WindowOpening
     }
 
     /// <summary>Starts opening the window of the game whose data folder is <paramref name="dataDirectory"/>.</summary>
-    public static WindowOpening Start(string dataDirectory, Log log) =>
-        new(dataDirectory, log, OperatingSystem.IsLinux() ? Glx.Find() : null);
+    public static WindowOpening Start(string dataDirectory, Log log, IDesktopPlatform platform) => new(dataDirectory, log, platform);
 
     /// <summary>Waits for the window and makes its GL context current on this thread; false when no window opened.</summary>
     public bool Finish()
@@ -77,8 +76,7 @@ public sealed unsafe class WindowOpening
             failure?.Throw();
             if (opened)
             {
-                var (display, drawable, context) = handed;
-                opened = glx!.MakeCurrent(display, drawable, context) != 0;
+                opened = handoff!.TakeOver();
             }
         }
         return opened && Raylib.IsWindowReady();
@@ -100,9 +98,8 @@ public sealed unsafe class WindowOpening
         {
             return;
         }
-        handed = (glx!.CurrentDisplay(), glx.CurrentDrawable(), glx.CurrentContext());
         // Let go here, so the game's thread may take the context.
-        opened = handed.Context != IntPtr.Zero && glx.MakeCurrent(handed.Display, IntPtr.Zero, IntPtr.Zero) != 0;
+        opened = handoff!.LetGo();
     }
 
     private void Open()
@@ -122,44 +119,8 @@ public sealed unsafe class WindowOpening
         {
             // Fitted before the window opens: a size no screen holds can fail inside the window system.
             saved = (WindowPlacement.Load(dataDirectory, log) ?? new WindowPlacement())
-                .FitTo([Display.Screen() ?? WindowPlacement.FallbackScreen]);
+                .FitTo([platform.ScreenBeforeWindow() ?? WindowPlacement.FallbackScreen]);
             placed.Set();
         }
-    }
-
-    /// <summary>The GLX calls that move a context from one thread to another.</summary>
-    private sealed class Glx
-    {
-        private delegate* unmanaged<IntPtr> currentDisplay;
-        private delegate* unmanaged<IntPtr> currentDrawable;
-        private delegate* unmanaged<IntPtr> currentContext;
-        private delegate* unmanaged<IntPtr, IntPtr, IntPtr, int> makeCurrent;
-
-        public static Glx? Find()
-        {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var display)
-                || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var drawable)
-                || !NativeLibrary.TryGetExport(gl, "glXGetCurrentContext", out var context)
-                || !NativeLibrary.TryGetExport(gl, "glXMakeCurrent", out var make))
-            {
-                return null;
-            }
-            return new Glx
-            {
-                currentDisplay = (delegate* unmanaged<IntPtr>)display,
-                currentDrawable = (delegate* unmanaged<IntPtr>)drawable,
-                currentContext = (delegate* unmanaged<IntPtr>)context,
-                makeCurrent = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int>)make,
-            };
-        }
-
-        public IntPtr CurrentDisplay() => currentDisplay();
-
-        public IntPtr CurrentDrawable() => currentDrawable();
-
-        public IntPtr CurrentContext() => currentContext();
-
-        public int MakeCurrent(IntPtr display, IntPtr drawable, IntPtr context) => makeCurrent(display, drawable, context);
     }
 }

@@ -1,19 +1,22 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using Raylib_cs;
 using Vorkana.Game.Platform;
 
-namespace Vorkana.Desktop;
+namespace Vorkana.Desktop.Linux;
 
 /// <summary>
 /// Puts a drawn frame on screen. Where the GL driver can copy part of the back buffer to the
 /// window (Mesa's GLX_MESA_copy_sub_buffer: every Mesa driver, software rendering included) the
 /// buffers are swapped only at a new window size: the back buffer keeps the whole picture, each
 /// frame redraws only what changed and copies just those boxes. Elsewhere a frame is drawn whole
-/// and swapped, as raylib does. VORKANA_REDRAW=whole in the environment asks for that everywhere, and
-/// VORKANA_REDRAW=check draws each partial frame whole as well and logs any pixel that differs.
+/// and swapped, as raylib does (<see cref="WholePresenter"/>). VORKANA_REDRAW=whole in the
+/// environment asks for that everywhere, and VORKANA_REDRAW=check draws each partial frame whole
+/// as well and logs any pixel that differs.
 /// </summary>
-public sealed unsafe class Presenter
+[SupportedOSPlatform("linux")]
+public sealed unsafe class GlxPresenter : IPresenter
 {
     /// <summary>A whole copy now and then, in case the window system lost what it showed (an uncovered window without a compositor).</summary>
     public const double WholeCopySeconds = 1.0;
@@ -27,7 +30,7 @@ public sealed unsafe class Presenter
     /// <summary>The window size at the last swap: the back buffer's size.</summary>
     private (int, int) swappedAt;
 
-    private Presenter(IntPtr display, IntPtr drawable, delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copySubBuffer,
+    private GlxPresenter(IntPtr display, IntPtr drawable, delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copySubBuffer,
         delegate* unmanaged<IntPtr, IntPtr, int, uint*, void> queryDrawable)
     {
         this.display = display;
@@ -39,17 +42,15 @@ public sealed unsafe class Presenter
     private const int GlxWidth = 0x801D;
     private const int GlxHeight = 0x801E;
 
-    /// <summary>Frames may be drawn in parts: the back buffer keeps its pixels from frame to frame.</summary>
-    public bool Partial => copySubBuffer != null;
+    public bool Partial => true;
 
-    /// <summary>Partial frames are to be checked against whole ones.</summary>
     public bool Check { get; private init; }
 
     /// <summary>For the window just opened (its GL context current on this thread).</summary>
-    public static Presenter ForWindow(Log log)
+    public static IPresenter ForWindow(Log log)
     {
-        var whole = new Presenter(IntPtr.Zero, IntPtr.Zero, null, null);
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("VORKANA_REDRAW") == "whole"
+        var whole = new WholePresenter();
+        if (Environment.GetEnvironmentVariable("VORKANA_REDRAW") == "whole"
             || !NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             return whole;
@@ -85,7 +86,7 @@ public sealed unsafe class Presenter
             return whole;
         }
         log.Info("drawing only what changes (GLX_MESA_copy_sub_buffer)");
-        return new Presenter(display, drawable, (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy,
+        return new GlxPresenter(display, drawable, (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy,
             (delegate* unmanaged<IntPtr, IntPtr, int, uint*, void>)query)
         {
             Check = Environment.GetEnvironmentVariable("VORKANA_REDRAW") == "check",
@@ -99,11 +100,6 @@ public sealed unsafe class Presenter
     /// </summary>
     public bool Present(IReadOnlyList<PixelBox> drawn, Letterbox box)
     {
-        if (!Partial)
-        {
-            Raylib.EndDrawing();
-            return true;
-        }
         Rlgl.DrawRenderBatchActive();
         // The driver gives the back buffer a new window size only at a swap, and copying part of a
         // buffer of the old size to the window of the new one is an X error that ends the

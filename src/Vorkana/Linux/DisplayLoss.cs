@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Vorkana.Desktop;
+namespace Vorkana.Desktop.Linux;
 
 /// <summary>
 /// The X server going away (a session ending, a remote display dropping). Xlib then calls its
@@ -10,6 +11,8 @@ namespace Vorkana.Desktop;
 /// connection as well as the game's own: it saves the game as a quit does, on the game's thread,
 /// and exits with <see cref="Program.ExitDisplayLost"/> instead of returning.
 /// </summary>
+[SupportedOSPlatform("linux")]
+[SupportedOSPlatform("freebsd")]
 public static unsafe class DisplayLoss
 {
     private static readonly ManualResetEventSlim Saved = new();

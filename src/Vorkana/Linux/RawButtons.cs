@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using Vorkana.Game.Platform;
 
-namespace Vorkana.Desktop;
+namespace Vorkana.Desktop.Linux;
 
 /// <summary>
 /// The X server's raw presses and releases of the left mouse button, read on a connection of our
@@ -9,7 +10,9 @@ namespace Vorkana.Desktop;
 /// connection holds the pointer). Used only to find clicks too quick for raylib's polled state;
 /// null where there is no X display or no XInput 2.1.
 /// </summary>
-public sealed unsafe class RawButtons : IDisposable
+[SupportedOSPlatform("linux")]
+[SupportedOSPlatform("freebsd")]
+public sealed unsafe class RawButtons : IRawClicks
 {
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
@@ -32,10 +35,6 @@ public sealed unsafe class RawButtons : IDisposable
     /// <param name="connection">An open connection to the display to use (and close), else 0 to open one.</param>
     public static RawButtons? Open(Log log, nint connection)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return null;
-        }
         if (Api.Load() is not { } api)
         {
             log.Info("quick clicks are read from raylib alone (libXi.so.6 is missing)");
@@ -69,7 +68,6 @@ public sealed unsafe class RawButtons : IDisposable
         return new RawButtons(display, opcode, api);
     }
 
-    /// <summary>The left button's raw presses and releases that arrived since the last read.</summary>
     public (int Presses, int Releases) Read()
     {
         var (presses, releases) = (0, 0);

@@ -1,25 +1,24 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Vorkana.Desktop;
+namespace Vorkana.Desktop.Linux;
 
 /// <summary>
-/// Whether a window can be opened at all. Raylib's InitWindow carries on after GLFW fails and
+/// Whether a window can be opened at all on an X display. Raylib's InitWindow carries on after GLFW fails and
 /// crashes in its GL set-up, so the display is checked here first, the way GLFW would open it.
 /// The checking connection stays open (<see cref="Take"/> hands it on): an X server (Xvfb, at
 /// least) takes a few dozen milliseconds to accept a client just after one has left, and the
 /// window opens right after the check.
 /// </summary>
-public static unsafe class Display
+[SupportedOSPlatform("linux")]
+[SupportedOSPlatform("freebsd")]
+public static unsafe class XDisplay
 {
     private static nint held;
 
     /// <summary>Null when a window can open, else the reason it can't.</summary>
     public static string? Missing(Func<string, string?> env)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return null;
-        }
         var x = env("DISPLAY");
         if (string.IsNullOrEmpty(x))
         {

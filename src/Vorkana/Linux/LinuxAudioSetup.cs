@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Vorkana.Desktop;
+namespace Vorkana.Desktop.Linux;
 
 /// <summary>
 /// Two things done on Linux before raylib opens its sound device. PulseAudio (and PipeWire's
@@ -9,6 +10,7 @@ namespace Vorkana.Desktop;
 /// don't need that speed. And ALSA's own complaints while miniaudio probes for a card are
 /// silenced, so a machine without sound says so once, in our log, instead of in dozens of lines.
 /// </summary>
+[SupportedOSPlatform("linux")]
 public static unsafe class LinuxAudioSetup
 {
     /// <summary>The buffer asked of PulseAudio, in ms, unless the user's PULSE_LATENCY_MSEC says otherwise.</summary>
@@ -18,10 +20,6 @@ public static unsafe class LinuxAudioSetup
 
     public static void Apply()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
         // .NET keeps its own copy of the environment: libpulse reads the C library's.
         var own = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
         if (string.IsNullOrEmpty(own) && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "setenv", out var setenv))

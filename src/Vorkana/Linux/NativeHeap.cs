@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
-namespace Vorkana.Desktop;
+namespace Vorkana.Desktop.Linux;
 
 /// <summary>
 /// The C library's allocator, told before anything large is allocated to give big blocks back
@@ -9,6 +10,7 @@ namespace Vorkana.Desktop;
 /// the heap for good, as does each thread's own heap; the renderer's threads and the sound's
 /// thread share two heaps instead.
 /// </summary>
+[SupportedOSPlatform("linux")]
 public static unsafe class NativeHeap
 {
     private const int ArenaMax = -8;
@@ -19,7 +21,7 @@ public static unsafe class NativeHeap
 
     public static void Tune()
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "mallopt", out var mallopt))
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "mallopt", out var mallopt))
         {
             return;
         }

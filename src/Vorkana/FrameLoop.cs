@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vorkana.Game;
+using Vorkana.Game.Platform;
+
+namespace Vorkana.Desktop;
+
+/// <summary>
+/// The open window's turns, each in the same order: input (the window's own state, keys, the
+/// pointer), one game step, a present only when the picture changed, and the pace (a sleep, and
+/// the turn's event poll when nothing was shown). Minimised or unfocused is the game's pause.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly GameHost host;
+    private readonly Scene scene;
+    private readonly QuitSignals signals;
+    private readonly IDesktopPlatform platform;
+    private readonly Log log;
+    private readonly RaylibScreenshot? shots;
+    private readonly FramePacer pacer = new();
+    private Letterbox box;
+    private long last;
+    private bool minimised;
+    private bool paused;
+    private bool shown;
+    private bool quitAsked;
+
+    public FrameLoop(GameHost host, QuitSignals signals, IDesktopPlatform platform, Log log)
+    {
+        this.host = host;
+        scene = host.Scene;
+        this.signals = signals;
+        this.platform = platform;
+        this.log = log;
+        shots = scene.Services.Find<IScreenshot>() as RaylibScreenshot;
+    }
+
+    public required SceneRenderer Renderer { get; init; }
+    public required IPresenter Presenter { get; init; }
+    public required FontAtlas Atlas { get; init; }
+    public required TextPainter Text { get; init; }
+    public required PlacementKeeper Place { get; init; }
+    public RaylibAudio? Audio { get; init; }
+    public Action? BeforeStep { get; init; }
+
+    /// <summary>Turns until the window closes, a quit signal comes or the window's quit key is pressed.</summary>
+    public void Run()
+    {
+        box = WindowBox();
+        last = Stopwatch.GetTimestamp();
+        using var pointer = new PointerReader(platform.RawClicks(log));
+        Raylib.PollInputEvents();
+        while (!signals.Requested && !Raylib.WindowShouldClose())
+        {
+            var turn = Stopwatch.GetTimestamp();
+            var now = Seconds(turn);
+            if (!Input(pointer, now))
+            {
+                break;
+            }
+            Step(turn);
+            Pace(Present(now), now);
+        }
+    }
+
+    /// <summary>The window as it is now, as the canvas sees it.</summary>
+    public static Letterbox WindowBox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>This turn's input, read from the last poll; false when the window's quit key was pressed.</summary>
+    private bool Input(PointerReader pointer, double now)
+    {
+        minimised = Raylib.IsWindowMinimized();
+        FollowFocus();
+        FollowSize();
+        if (ReadKeys(scene.Keys))
+        {
+            pacer.NoteInput(now);
+        }
+        if (quitAsked)
+        {
+            return false;
+        }
+        if (!minimised)
+        {
+            Place.Follow(now);
+        }
+        if (pointer.Read(box, scene.Input))
+        {
+            pacer.NoteInput(now);
+        }
+        return true;
+    }
+
+    /// <summary>One game step of the time since the last, and the sound it asked for.</summary>
+    private void Step(long turn)
+    {
+        var dt = (float)Math.Min(Stopwatch.GetElapsedTime(last, turn).TotalSeconds, GameWindow.MaxStep);
+        last = turn;
+        BeforeStep?.Invoke();
+        host.Step(dt);
+        // Right after the step, so a track it started or muted is heard (or not) at once.
+        Audio?.Pump();
+    }
+
+    /// <summary>Draws and shows the frame when the picture changed (or must be drawn again); true when it was.</summary>
+    private bool Present(double now)
+    {
+        if (Atlas.Follow(Text.LargestCanvasSize * box.Scale, now))
+        {
+            Text.Forget();
+            pacer.Force();
+        }
+        if (minimised || !pacer.ShouldDraw(scene.Version))
+        {
+            return false;
+        }
+        Raylib.BeginDrawing();
+        var drawn = Renderer.Draw(scene, box, pacer.Whole);
+        pacer.Drawn(scene.Version);
+        // After Drawn: what the picture's callbacks change is drawn on the next turn.
+        shots?.AfterDraw(box);
+        // Swaps or copies, and polls events: this turn's one poll.
+        if (!Presenter.Present(drawn, box))
+        {
+            pacer.Force();
+        }
+        if (!shown)
+        {
+            FirstFrame();
+        }
+        return true;
+    }
+
+    /// <summary>Sleeps out the rest of the turn; without a frame shown, this is where events are polled.</summary>
+    private void Pace(bool drew, double now)
+    {
+        var sleep = pacer.SleepSeconds(drew, scene.Busy || Atlas.Pending, now, Seconds(Stopwatch.GetTimestamp()));
+        if (sleep > 0.001)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        }
+        if (!drew)
+        {
+            Raylib.PollInputEvents();
+        }
+    }
+
+    /// <summary>The window has shown its first frame: the sound may start now.</summary>
+    private void FirstFrame()
+    {
+        shown = true;
+        Audio?.WindowShown();
+        log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+    }
+
+    private void FollowFocus()
+    {
+        var away = minimised || !Raylib.IsWindowFocused();
+        if (away != paused)
+        {
+            paused = away;
+            host.Pause(away);
+            if (!away)
+            {
+                pacer.Force();
+            }
+        }
+    }
+
+    private void FollowSize()
+    {
+        // The size is compared every turn as well, so no resize is missed whichever poll saw it.
+        if (Raylib.IsWindowResized() || Math.Max(Raylib.GetScreenWidth(), 1) != box.WindowWidth
+            || Math.Max(Raylib.GetScreenHeight(), 1) != box.WindowHeight)
+        {
+            box = WindowBox();
+            pacer.Force();
+        }
+    }
+
+    /// <summary>This turn's keys and gamepad presses; the window's own keys act here. True when there were any.</summary>
+    private bool ReadKeys(KeyInput keys)
+    {
+        var any = false;
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            any = true;
+            var (game, window) = KeyMap.Map((KeyboardKey)k, ctrl, alt);
+            if (game is { } g)
+            {
+                keys.Press(g);
+            }
+            switch (window)
+            {
+                case WindowKey.Fullscreen:
+                    Place.ToggleFullscreen();
+                    pacer.Force();
+                    break;
+                case WindowKey.Quit:
+                    quitAsked = true;
+                    break;
+            }
+        }
+        return ReadGamepad(keys) || any;
+    }
+
+    private static bool ReadGamepad(KeyInput keys)
+    {
+        var any = false;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (button, key) in KeyMap.Gamepad)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, button))
+                {
+                    any = true;
+                    keys.Press(key);
+                }
+            }
+        }
+        return any;
+    }
+
+    private static double Seconds(long timestamp) => timestamp / (double)Stopwatch.Frequency;
+}
