@@ -62,14 +62,16 @@ public class PopupPartTests
         Assert.Equal(popup == "NoMoves" ? "Home Restart" : "", string.Join(" ", ends.Order()));
     }
 
-    /// <summary>A child a popup's part is wired to, taken out of a copy of the shipped layouts.</summary>
+    /// <summary>A child a popup's part is wired to, renamed in a copy of the shipped layouts (its path from the file's top objects).</summary>
     [Theory]
-    [InlineData("30-popups.json", "UnlockTile", "Content/Element")]
-    [InlineData("30-popups.json", "Start", "Free")]
-    [InlineData("30-popups.json", "Settings", "Lang/Button/Flag")]
-    [InlineData("30-popups.json", "Rate", "Stars/4")]
-    [InlineData("36-events.json", "Notifications", "Allow")]
-    public void A_popup_missing_a_wired_child_fails_at_load_naming_the_file_and_path(string file, string popup, string path)
+    [InlineData("30-popups.json", "Popups/UnlockTile/Content/Element", "30-popups.json: UnlockTile: reference 'Content/Element' finds no object")]
+    [InlineData("30-popups.json", "Popups/Start/Free", "30-popups.json: Start: reference 'Free' finds no object")]
+    [InlineData("30-popups.json", "Popups/Settings/Lang/Button/Flag", "30-popups.json: Settings: reference 'Lang/Button/Flag' finds no object")]
+    [InlineData("30-popups.json", "Popups/Rate/Stars/4", "30-popups.json: Rate: reference 'Stars/4' finds no object")]
+    [InlineData("36-events.json", "Notifications/Allow", "36-events.json: Notifications: reference 'Allow' finds no object")]
+    // The store's video offers come from a file of their own; the store's part names them by whole path.
+    [InlineData("31-store-videos.json", "Content/Video/2/Shine", "30-popups.json: Store: reference '/Canvas/UI/Popups/Store/Content/Video/2/Shine' finds no object")]
+    public void A_popup_missing_a_wired_child_fails_at_load_naming_the_file_and_path(string file, string path, string message)
     {
         var content = Directory.CreateTempSubdirectory("vorkana-layout-").FullName;
         var data = Directory.CreateTempSubdirectory("vorkana-test-").FullName;
@@ -78,11 +80,12 @@ public class PopupPartTests
             Copy(GameContent.DefaultDirectory, content);
             var layout = Path.Combine(content, "layouts", file);
             var root = JsonNode.Parse(File.ReadAllText(layout), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-            var child = path.Split('/').Aggregate(Named(root, popup), (o, name) => o["children"]!.AsArray().First(c => (string?)c!["name"] == name)!);
+            var names = path.Split('/');
+            var child = names.Skip(1).Aggregate(Named(root["objects"]!, names[0]), (o, name) => Named(o["children"]!, name));
             child["name"] = "Renamed";
             File.WriteAllText(layout, root.ToJsonString());
             var e = Assert.Throws<LayoutException>(() => new GameHost(new GameOptions { ContentDirectory = content, DataDirectory = data, Log = new Log((_, _) => { }) }));
-            Assert.Equal($"{file}: {popup}: reference '{path}' finds no object", e.Message);
+            Assert.Equal(message, e.Message);
         }
         finally
         {
@@ -93,13 +96,7 @@ public class PopupPartTests
 
     private static IEnumerable<SceneObject> Walk(SceneObject o) => o.Children.SelectMany(Walk).Prepend(o);
 
-    /// <summary>The popup of that name: a top object of its file, or a child of one ("Popups").</summary>
-    private static JsonNode Named(JsonNode layout, string name)
-    {
-        var tops = layout["objects"]!.AsArray();
-        var all = tops.Concat(tops.SelectMany(t => t!["children"]?.AsArray() ?? []));
-        return all.First(o => (string?)o!["name"] == name)!;
-    }
+    private static JsonNode Named(JsonNode list, string name) => list.AsArray().First(o => (string?)o!["name"] == name)!;
 
     private static void Copy(string from, string to)
     {
