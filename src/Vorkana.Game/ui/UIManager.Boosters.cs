@@ -125,7 +125,7 @@ public sealed partial class UIManager
     internal int UnlockOpening { get; private set; }
 
     /// <summary>The element the removal popup names while it is open: it and everything under it leaves the board on close.</summary>
-    internal int RemoveNamed => Of<RemoveTilePopup>()?.Named ?? 0;
+    internal int RemoveNamed => PartOf<RemoveTilePopup>()?.Named ?? 0;
 
     /// <summary>
     /// Shows the element just reached once the turn is over. Two new elements in one turn are
@@ -223,7 +223,7 @@ public sealed partial class UIManager
             }
             yield break;
         }
-        Of<RemoveTilePopup>()?.Name(level);
+        PartOf<RemoveTilePopup>()?.Name(level);
         OpenPopup("RemoveTile");
     }
 }

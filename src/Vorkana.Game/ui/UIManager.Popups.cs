@@ -5,7 +5,7 @@ public sealed partial class UIManager
     private const float PopTime = 0.15f;
 
     /// <summary>The element the unlock popup shows (or last showed).</summary>
-    internal int UnlockShown => Of<UnlockTilePopup>()?.Shown ?? 0;
+    internal int UnlockShown => PartOf<UnlockTilePopup>()?.Shown ?? 0;
 
     /// <summary>The popup window of this name, or null.</summary>
     public SceneObject? GetPopUp(string name)
@@ -104,8 +104,8 @@ public sealed partial class UIManager
     /// <summary>Whether the popup is open and on top (shown).</summary>
     public bool IsShowing(string name) => GetPopUp(name) is { ActiveSelf: true } p && openedPopups.Contains(p);
 
-    /// <summary>The window whose own part is a <typeparamref name="T"/>, or null.</summary>
-    internal T? Of<T>() where T : Popup
+    /// <summary>The popup part of this kind (one window's own behaviour), or null.</summary>
+    internal T? PartOf<T>() where T : Popup
     {
         foreach (var p in popups)
         {
@@ -117,8 +117,8 @@ public sealed partial class UIManager
         return null;
     }
 
-    /// <summary>The open window whose own part is a <typeparamref name="T"/>, or null.</summary>
-    internal T? Open<T>() where T : Popup
+    /// <summary>The popup part of this kind if its window is open, or null.</summary>
+    internal T? OpenPartOf<T>() where T : Popup
     {
         foreach (var p in openedPopups)
         {
@@ -131,7 +131,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>The rating prompt's stars.</summary>
-    public void Review(int stars) => Of<RatePopup>()?.Review(stars);
+    public void Review(int stars) => PartOf<RatePopup>()?.Review(stars);
 
     /// <summary>The coins over the backdrop, for the windows that spend or show them, or back under it.</summary>
     internal void CoinsOverPopup(bool over)

@@ -9,7 +9,7 @@ public sealed class WikiPopup : Popup
     {
         var ui = UIManager.THIS;
         string key, name;
-        if (ui.Open<UnlockTilePopup>() is { } unlock)
+        if (ui.OpenPartOf<UnlockTilePopup>() is { } unlock)
         {
             key = unlock.element.Text;
             name = unlock.Tile.name.Text;
