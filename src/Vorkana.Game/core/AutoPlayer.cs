@@ -16,8 +16,6 @@ public sealed partial class AutoPlayer
 
     private const float Lost = -1000f;
 
-    private static readonly string[] OtherWaysOut = ["Close", "OK", "No", "NotNow", "Continue"];
-
     /// <summary>What a tap on each cell is called in the record of presses, made once rather than at every tap.</summary>
     private static readonly string[] CellNames =
         [.. Enumerable.Range(0, BoardGrid.Cols * BoardGrid.Rows).Select(i => $"cell {i / BoardGrid.Rows},{i % BoardGrid.Rows}")];
@@ -28,6 +26,7 @@ public sealed partial class AutoPlayer
     private readonly GameHost host;
     private readonly AutoPlayerOptions options;
     private readonly Random random;
+    private readonly PopupPlayer popupPlayer;
     private readonly Queue<(Vector2 point, bool held)> gesture = new();
     private readonly BoardGrid model = new();
     private readonly BoardGrid trial = new();
@@ -42,6 +41,7 @@ public sealed partial class AutoPlayer
         this.host = host;
         this.options = options ?? new AutoPlayerOptions();
         random = new Random(this.options.Seed);
+        popupPlayer = new PopupPlayer(random, this.options);
     }
 
     /// <summary>Raised when the player gives up a lost game (restart or home): the game's score and highest element.</summary>
@@ -284,6 +284,7 @@ public sealed partial class AutoPlayer
         return plan;
     }
 
+    /// <summary>The window's own answer: what its part says a player like this one presses.</summary>
     private void Answer(SceneObject popup)
     {
         // A player waits for the window to open; a restless one taps as soon as the button can be hit.
@@ -291,52 +292,16 @@ public sealed partial class AutoPlayer
         {
             return;
         }
-        var data = DataManager.THIS;
-        var path = popup.Name switch
+        var part = popup.GetComponent<Popup>();
+        var target = part?.Answer(popupPlayer);
+        var what = target is null ? $"{popup.Name} (no button to answer it)"
+            : target.Path.StartsWith(popup.Path + "/", StringComparison.Ordinal) ? popup.Name + target.Path[popup.Path.Length..] : target.Path;
+        if (Need(target, what) && part!.EndsGame(target!))
         {
-            "Terms" => "Accept",
-            "Start" => StartChoice(data),
-            "UnlockTile" => Pick(options.Popups, "Content/Claim", "Content/Video", "Content/Wiki"),
-            "RemoveTile" => "Content/OK",
-            "DailyBonus" => "Claim",
-            "Win" => "Continue",
-            "NoMoves" => Pick(options.Boosters, "Restart", "Back", "Hammer", "Home"),
-            "Store" => Pick(options.Popups, "Close", "Packs/1", "Packs/2", "Packs/4"),
-            "PlaySettings" => Pick(options.Popups, "Close", "Restart", "Home", "Sound/Button", "Music/Button"),
-            "Restart" => Pick(options.Popups, "No", "Close"),
-            "Skin" => Pick(options.Popups, "Close", $"Skins/{random.Next(8)}/Toggle", $"Skins/{random.Next(8)}/Purchase"),
-            "PurchaseSucceed" or "VideoError" => "OK",
-            "Notifications" => Pick(options.Popups, "NotNow", "Allow"),
-            // Any other window: its close, or failing that the plainest way out.
-            _ => Array.Find(OtherWaysOut, p => popup.Find(p) is not null) ?? "Close",
-        };
-        if (Need(popup.Find(path), $"{popup.Name}/{path}") && popup.Name == "NoMoves" && path is "Restart" or "Home")
-        {
+            var data = DataManager.THIS;
             GameEnded?.Invoke(data.Score, data.Level);
         }
     }
-
-    /// <summary>The free start mostly; now and then a paid one the balance covers (any, for a restless player).</summary>
-    private string StartChoice(DataManager data)
-    {
-        if (random.NextSingle() >= options.PaidStartRate)
-        {
-            return "Free";
-        }
-        var k = 1 + random.Next(4);
-        if (!options.Popups)
-        {
-            while (k > 0 && data.data.coins < data.GetProductPrice($"_start_{k}"))
-            {
-                k--;
-            }
-        }
-        return k == 0 ? "Free" : $"{k}/Element/Button";
-    }
-
-    /// <summary>The first choice most of the time; with <paramref name="vary"/>, now and then one of the others.</summary>
-    private string Pick(bool vary, string usual, params string[] others) =>
-        vary && others.Length > 0 && random.NextSingle() < 0.3f ? others[random.Next(others.Length)] : usual;
 
     /// <summary>A press the game needs; if the button cannot be hit for a while, that is reported and it is clicked directly.</summary>
     private bool Need(SceneObject? target, string what)

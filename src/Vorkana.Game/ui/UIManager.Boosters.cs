@@ -122,13 +122,10 @@ public sealed partial class UIManager
     private Sequence? removeRun;
 
     /// <summary>The element the unlock popup is being opened for; 0 when opened for the game's level.</summary>
-    private int unlockOpening;
+    internal int UnlockOpening { get; private set; }
 
-    /// <summary>The element the removal popup names: it and everything under it leaves the board on close.</summary>
-    private int removeNamed;
-
-    /// <summary>The element the removal popup names while it is open.</summary>
-    internal int RemoveNamed => removeNamed;
+    /// <summary>The element the removal popup names while it is open: it and everything under it leaves the board on close.</summary>
+    internal int RemoveNamed => PartOf<RemoveTilePopup>()?.Named ?? 0;
 
     /// <summary>
     /// Shows the element just reached once the turn is over. Two new elements in one turn are
@@ -198,9 +195,9 @@ public sealed partial class UIManager
             }
             var level = unlocks[0];
             unlocks.RemoveAt(0);
-            unlockOpening = level;
+            UnlockOpening = level;
             OpenPopup(level < Item.MaxLevel ? "UnlockTile" : "Win");
-            unlockOpening = 0;
+            UnlockOpening = 0;
         }
     }
 
@@ -226,15 +223,7 @@ public sealed partial class UIManager
             }
             yield break;
         }
-        var popup = GetPopUp("RemoveTile");
-        if (popup is not null)
-        {
-            var data = DataManager.THIS;
-            var named = popup.Find("Content/Element") ?? popup.Find("Element");
-            named?.GetComponent<TextLabel>()?.SetText(level >= 1 && level <= data.lang.keys.Count ? data.lang.keys[level - 1].value : "");
-            (popup.Find("Content/Item") ?? popup.Find("Item"))?.GetComponent<ItemUI>()?.SetItem(level);
-        }
-        removeNamed = level;
+        PartOf<RemoveTilePopup>()?.Name(level);
         OpenPopup("RemoveTile");
     }
 }

@@ -4,11 +4,8 @@ public sealed partial class UIManager
 {
     private const float PopTime = 0.15f;
 
-    /// <summary>The element the unlock popup shows; its close pays and removes for this one.</summary>
-    private int unlockShown;
-
     /// <summary>The element the unlock popup shows (or last showed).</summary>
-    internal int UnlockShown => unlockShown;
+    internal int UnlockShown => PartOf<UnlockTilePopup>()?.Shown ?? 0;
 
     /// <summary>The popup window of this name, or null.</summary>
     public SceneObject? GetPopUp(string name)
@@ -42,7 +39,7 @@ public sealed partial class UIManager
         openedPopups.Add(popup);
         // Reopened while shrinking away: the open replaces the close.
         Scene.Tweens.Kill(popup);
-        Prepare(name, popup);
+        popup.GetComponent<Popup>()?.OnOpen();
         popup.TakesPointer = true;
         popup.LocalScale = ScaleOf(0f);
         popup.SetActive(true);
@@ -101,246 +98,45 @@ public sealed partial class UIManager
             }
         }
         // Last, so what the close starts (the low tiles' removal after an unlock) can keep the board blocked.
-        Closed(name, popup);
+        popup.GetComponent<Popup>()?.OnClose();
     }
 
     /// <summary>Whether the popup is open and on top (shown).</summary>
     public bool IsShowing(string name) => GetPopUp(name) is { ActiveSelf: true } p && openedPopups.Contains(p);
 
-    private void Prepare(string name, SceneObject popup)
+    /// <summary>The popup part of this kind (one window's own behaviour), or null.</summary>
+    internal T? PartOf<T>() where T : Popup
     {
-        var data = DataManager.THIS;
-        switch (name)
+        foreach (var p in popups)
         {
-            case "Start":
-                CoinsOverPopup(true);
-                for (var i = 1; i <= 4; i++)
-                {
-                    TileView(popup, $"{i}/Element/Button/Item")?.SetItem(data.data.level - (4 - i));
-                }
-                break;
-            case "UnlockTile":
-                {
-                    AudioManager.THIS.PlaySound("Unlock");
-                    ShowOwnBackdrop(popup);
-                    // The element this popup is for: of two reached in one turn, the first is shown first.
-                    var level = unlockOpening > 0 ? unlockOpening : data.Level;
-                    unlockShown = level;
-                    Label(popup, "Content/Element")?.SetText(level >= 1 && level <= data.lang.keys.Count ? data.lang.keys[level - 1].value : "");
-                    if (popup.Find("Content/Coins/Text")?.GetComponent<CoinsText>() is { } reward)
-                    {
-                        reward.key = level >= 18 ? "_ar" : "_" + data.ElementName(level).ToLowerInvariant();
-                    }
-                    TileView(popup, "Content/Item 1")?.SetItem(level - 1);
-                    TileView(popup, "Content/Item 2")?.SetItem(level);
-                    TileView(popup, "Content/Item 3")?.SetItem(Math.Min(level + 1, Item.MaxLevel));
-                    TileView(popup, "Content/Item 1")?.Transparent();
-                    TileView(popup, "Content/Item 3")?.Transparent();
-                    break;
-                }
-            case "Win":
-                TileView(popup, "Item")?.SetItem(Item.MaxLevel);
-                ShowOwnBackdrop(popup);
-                break;
-            case "RemoveTile":
-                ShowOwnBackdrop(popup);
-                break;
-            case "NoMoves":
-                CoinsOverPopup(true);
-                state = State.LOSE;
-                break;
-            case "Store":
-                CoinsOverPopup(true);
-                StoreButton(false);
-                UpdateVideoTierColor(data.Prefs.GetInt("video_tier", 1));
-                break;
-            case "PurchaseSucceed":
-                Label(popup, "Text")?.SetText(data.coinsToAdd.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + data.Lang("_purchase_succeed"));
-                break;
-            case "DailyBonus":
-                AudioManager.THIS.PlaySound("Unlock");
-                ShowOwnBackdrop(popup);
-                break;
-            case "Settings":
-            case "PlaySettings":
-                ShowSwitch(popup, "Music", data.GetMusicState());
-                ShowSwitch(popup, "Sound", data.GetSoundState());
-                if (popup.Find("Lang/Button/Flag")?.GetComponent<UiImage>() is { } flag)
-                {
-                    flag.Picture = data.GetLang();
-                }
-                break;
-            case "Skin":
-                foreach (var owned in data.data.backgrounds)
-                {
-                    if (owned >= 0 && owned < backgrounds.Count)
-                    {
-                        backgrounds[owned].Owner.Parent?.Child("Purchase")?.SetActive(false);
-                        backgrounds[owned].Owner.SetActive(true);
-                    }
-                }
-                ActivateBackground(data.data.background);
-                CoinsOverPopup(true);
-                break;
-            case "Wiki":
-                PrepareWiki(popup);
-                break;
+            if (p.GetComponent<T>() is { } part)
+            {
+                return part;
+            }
         }
+        return null;
     }
 
-    private void Closed(string name, SceneObject popup)
+    /// <summary>The popup part of this kind if its window is open, or null.</summary>
+    internal T? OpenPartOf<T>() where T : Popup
     {
-        var data = DataManager.THIS;
-        switch (name)
+        foreach (var p in openedPopups)
         {
-            case "Start":
-                CoinsOverPopup(false);
-                Scene.Sequences.Delay(2f, static () => AdsManager.THIS.DisplayBanner(), this);
-                break;
-            case "UnlockTile":
-                HideOwnBackdrop(popup);
-                GameManager.THIS.CheckForRemoveTile(unlockShown > 0 ? unlockShown : data.Level);
-                data.AddCoins(popup.Find("Content/Coins/Text")?.GetComponent<CoinsText>()?.amount ?? 0);
-                EventManager.THIS.OnElementUnlocked();
-                break;
-            case "Win":
-            case "DailyBonus":
-                HideOwnBackdrop(popup);
-                break;
-            case "RemoveTile":
-                HideOwnBackdrop(popup);
-                GameManager.THIS.StartSequence(GameManager.THIS.IRemoveTiles(removeNamed));
-                removeNamed = 0;
-                break;
-            case "NoMoves":
-            case "Skin":
-                CoinsOverPopup(false);
-                break;
-            case "Store":
-                if (openedPopups.Count == 0)
-                {
-                    CoinsOverPopup(false);
-                }
-                StoreButton(true);
-                break;
-            case "PurchaseSucceed":
-                data.AddCoins(-1);
-                break;
-            case "Wiki":
-                popup.Child("Wikipedia")?.Destroy();
-                break;
-            case "Terms":
-                if (data.data.level == 0)
-                {
-                    Play();
-                }
-                break;
+            if (p.GetComponent<T>() is { } part)
+            {
+                return part;
+            }
         }
+        return null;
     }
 
-    /// <summary>The rating prompt: colours the touched stars, then the store page or the support mail.</summary>
-    public void Review(int stars)
-    {
-        var rate = GetPopUp("Rate");
-        if (rate is null)
-        {
-            return;
-        }
-        for (var i = 1; i <= stars; i++)
-        {
-            if (rate.Find("Stars/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GetComponent<UiImage>() is { } star)
-            {
-                star.Color = new Rgba(1f, 0.92156863f, 0.015686275f, 1f);
-            }
-        }
-        Scene.Sequences.Delay(0.5f, () =>
-        {
-            if (rate.GetComponent<Popup>() is { } p)
-            {
-                p.Close();
-            }
-            else
-            {
-                ClosePopup("Rate");
-            }
-            if (stars > 3)
-            {
-                NetworkManager.THIS?.Review(true);
-            }
-            else
-            {
-                DataManager.THIS.Prefs.SetString("rated", "true");
-                NetworkManager.THIS?.Support();
-            }
-        }, this);
-    }
+    /// <summary>The rating prompt's stars.</summary>
+    public void Review(int stars) => PartOf<RatePopup>()?.Review(stars);
 
-    /// <summary>The encyclopedia popup: the element of the unlock popup if one is open, else the showcase's.</summary>
-    private void PrepareWiki(SceneObject popup)
-    {
-        string key, title;
-        var unlock = GetPopUp("UnlockTile");
-        if (unlock is not null && openedPopups.Contains(unlock))
-        {
-            key = Label(unlock, "Content/Element")?.Text ?? "";
-            title = Label(unlock, "Content/Item 2/Name")?.Text ?? "";
-        }
-        else
-        {
-            key = menuItem.Owner.Parent?.Child("Name")?.GetComponent<TextLabel>()?.Text ?? "";
-            title = menuItem.name.Text;
-        }
-        Label(popup, "Header/Title")?.SetText(title);
-        Scene.Sequences.Delay(0.35f, () => NetworkManager.THIS?.Wikipedia(key), this);
-    }
-
-    private void CoinsOverPopup(bool over)
+    /// <summary>The coins over the backdrop, for the windows that spend or show them, or back under it.</summary>
+    internal void CoinsOverPopup(bool over)
     {
         coins.SetActive(!over);
         coinsFG.SetActive(over);
     }
-
-    private void StoreButton(bool on)
-    {
-        if (coinsFG.Find("Button")?.GetComponent<UiButton>() is { } button)
-        {
-            button.Enabled = on;
-        }
-        coinsFG.Find("Button/Plus")?.SetActive(on);
-    }
-
-    private void ShowOwnBackdrop(SceneObject popup)
-    {
-        if (popup.Child("BG") is { } bgObject)
-        {
-            bgObject.SetActive(true);
-            if (bgObject.GetComponent<UiImage>() is { } image)
-            {
-                Scene.Tweens.Fade(image, 0.8f, 0.25f);
-            }
-        }
-    }
-
-    private void HideOwnBackdrop(SceneObject popup)
-    {
-        if (popup.Child("BG") is { } bgObject)
-        {
-            bgObject.SetActive(false);
-            if (bgObject.GetComponent<UiImage>() is { } image)
-            {
-                Scene.Tweens.Kill(image);
-                image.Color = new Rgba(0, 0, 0, 0);
-            }
-        }
-    }
-
-    private static void ShowSwitch(SceneObject popup, string row, bool on)
-    {
-        popup.Find(row + "/Button/active")?.SetActive(on);
-        popup.Find(row + "/Button/inactive")?.SetActive(!on);
-    }
-
-    private static ItemUI? TileView(SceneObject popup, string path) => popup.Find(path)?.GetComponent<ItemUI>();
-
-    private static TextLabel? Label(SceneObject popup, string path) => popup.Find(path)?.GetComponent<TextLabel>();
 }

@@ -2,18 +2,13 @@ namespace Vorkana.Game.UI;
 
 public sealed partial class UIManager
 {
-    /// <summary>The menu's settings and the game's: both show the flag and switches, and either can be open when a setting changes.</summary>
-    private static readonly string[] SettingsPopups = ["Settings", "PlaySettings"];
-
     /// <summary>After a language switch: the flags, and every switched-on label, hidden parents or not.</summary>
     public void UpdateLang()
     {
-        foreach (var name in SettingsPopups)
+        // The menu's settings and the game's: either can be open when a setting changes.
+        foreach (var settings in SettingsWindows)
         {
-            if (GetPopUp(name)?.Find("Lang/Button/Flag")?.GetComponent<UiImage>() is { } flag)
-            {
-                flag.Picture = DataManager.THIS.GetLang();
-            }
+            settings.ShowFlag();
         }
         Refresh(Scene.Canvas);
         Refresh(Scene.World);
@@ -31,18 +26,21 @@ public sealed partial class UIManager
         }
     }
 
-    public void UpdateSoundState() => ShowSettingsSwitch("Sound", DataManager.THIS.GetSoundState());
-
-    public void UpdateMusicState() => ShowSettingsSwitch("Music", DataManager.THIS.GetMusicState());
-
-    private void ShowSettingsSwitch(string row, bool on)
+    public void UpdateSoundState()
     {
-        foreach (var name in SettingsPopups)
+        foreach (var settings in SettingsWindows)
         {
-            if (GetPopUp(name) is { } settings)
-            {
-                ShowSwitch(settings, row, on);
-            }
+            settings.ShowSound(DataManager.THIS.GetSoundState());
         }
     }
+
+    public void UpdateMusicState()
+    {
+        foreach (var settings in SettingsWindows)
+        {
+            settings.ShowMusic(DataManager.THIS.GetMusicState());
+        }
+    }
+
+    private IEnumerable<SettingsPopup> SettingsWindows => popups.Select(p => p.GetComponent<SettingsPopup>()).OfType<SettingsPopup>();
 }
