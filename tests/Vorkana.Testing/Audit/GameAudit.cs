@@ -95,18 +95,18 @@ public static class GameAudit
     public static string? SavedBoard(Snapshot saved)
     {
         // Cells are saved column by column from the bottom; any order is read by its coordinates.
-        Span<int> gaps = stackalloc int[Rules.BoardGrid.Cols];
+        Span<int> gaps = stackalloc int[Vorkana.Game.Core.Rules.BoardGrid.Cols];
         gaps.Fill(int.MaxValue);
         foreach (var cell in saved.data)
         {
-            if (cell.level == 0 && (uint)cell.col < Rules.BoardGrid.Cols)
+            if (cell.level == 0 && (uint)cell.col < Vorkana.Game.Core.Rules.BoardGrid.Cols)
             {
                 gaps[cell.col] = Math.Min(gaps[cell.col], cell.row);
             }
         }
         foreach (var cell in saved.data)
         {
-            if (cell.level != 0 && (uint)cell.col < Rules.BoardGrid.Cols && cell.row > gaps[cell.col])
+            if (cell.level != 0 && (uint)cell.col < Vorkana.Game.Core.Rules.BoardGrid.Cols && cell.row > gaps[cell.col])
             {
                 return $"the saved game has tile {cell.level} at ({cell.col}, {cell.row}) over the gap at row {gaps[cell.col]}";
             }
