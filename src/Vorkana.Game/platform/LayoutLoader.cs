@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Vorkana.Game.Platform;
 
@@ -23,6 +24,8 @@ public sealed class LayoutLoader
     private readonly List<(Component component, MemberInfo member, JsonElement value, SceneObject self, string file)> references = [];
     private readonly List<(SceneObject obj, SceneObject root)> tops = [];
     private readonly List<(SceneObject parent, int index, JsonElement node, string file)> copies = [];
+    private readonly LayoutTemplates templates = new();
+    private IReadOnlyDictionary<string, Rgba> palette = new Dictionary<string, Rgba>();
 
     public LayoutLoader(Scene scene)
     {
@@ -44,12 +47,30 @@ public sealed class LayoutLoader
 
     public IReadOnlyCollection<string> ComponentTypeNames => types.Keys;
 
-    /// <summary>Reads one layout file's objects; nothing is attached until <see cref="Finish"/>.</summary>
+    /// <summary>Colours a layout may name instead of writing "#rrggbb".</summary>
+    public void UsePalette(IReadOnlyDictionary<string, Rgba> colours) => palette = colours;
+
+    /// <summary>A data list that "forEach" in a layout makes one copy per item of.</summary>
+    public void AddList(string name, IReadOnlyList<JsonObject> items) => templates.AddList(name, items);
+
+    /// <summary>Reads one layout file's templates and objects; nothing is attached until <see cref="Finish"/>.</summary>
     public void Load(string file)
     {
         var camera = scene.Camera;
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var name = Path.GetFileName(file);
+        var text = File.ReadAllText(file);
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var all = JsonNode.Parse(text, documentOptions: options) as JsonObject ?? throw new LayoutException($"{name}: not a JSON object");
+        foreach (var (key, body) in all["templates"] as JsonObject ?? [])
+        {
+            templates.Add(key, body as JsonObject ?? throw new LayoutException($"{name}: template '{key}' is not an object"), name);
+        }
+        if (all["objects"] is not JsonArray objects)
+        {
+            // A file of templates only.
+            return;
+        }
+        using var doc = JsonDocument.Parse(text, options);
         // The root is a scene root, or an object an earlier file made ("/Canvas/UI").
         var rootName = doc.RootElement.GetProperty("root").GetString() ?? "";
         var root = rootName == "World" ? scene.World : rootName == "Canvas" ? scene.Canvas
@@ -60,9 +81,13 @@ public sealed class LayoutLoader
             camera.Position = new Vector2(cam.GetProperty("position")[0].GetSingle(), cam.GetProperty("position")[1].GetSingle());
             camera.OrthographicSize = cam.GetProperty("size").GetSingle();
         }
-        foreach (var node in doc.RootElement.GetProperty("objects").EnumerateArray())
+        foreach (var node in objects)
         {
-            tops.Add((Build(node, rootPath, name), root));
+            foreach (var plain in templates.Expand(node as JsonObject ?? throw new LayoutException($"{name}: an object that is not a JSON object"), rootPath, name))
+            {
+                using var built = JsonDocument.Parse(plain.ToJsonString());
+                tops.Add((Build(built.RootElement, rootPath, name), root));
+            }
         }
     }
 
@@ -137,9 +162,16 @@ public sealed class LayoutLoader
         }
         if (node.TryGetProperty("components", out var comps))
         {
+            // An image takes presses only on a button, or where it says so: decorations let them through.
+            var button = comps.EnumerateArray().Any(c => types.GetValueOrDefault(c.GetProperty("type").GetString() ?? "") is { } t && typeof(UiButton).IsAssignableFrom(t));
             foreach (var c in comps.EnumerateArray())
             {
-                obj.AddComponent(BuildComponent(c, obj, file, path));
+                var component = BuildComponent(c, obj, file, path);
+                if (component is UiImage image && !c.TryGetProperty(nameof(UiImage.RaycastTarget), out _))
+                {
+                    image.RaycastTarget = button;
+                }
+                obj.AddComponent(component);
             }
         }
         if (node.TryGetProperty("children", out var children))
@@ -271,7 +303,7 @@ public sealed class LayoutLoader
         }
     }
 
-    private static object? Convert(JsonElement v, Type t, string where)
+    private object? Convert(JsonElement v, Type t, string where)
     {
         try
         {
@@ -309,7 +341,7 @@ public sealed class LayoutLoader
             }
             if (t == typeof(Rgba))
             {
-                return v.ValueKind == JsonValueKind.String ? Rgba.Parse(v.GetString()!)
+                return v.ValueKind == JsonValueKind.String ? Colour(v.GetString()!)
                     : new Rgba(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
             }
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -329,6 +361,10 @@ public sealed class LayoutLoader
         }
         throw new LayoutException($"{where}: members of type {t.Name} cannot be set from a layout");
     }
+
+    /// <summary>"#rrggbb", "#rrggbbaa" or a palette name.</summary>
+    private Rgba Colour(string s) =>
+        s.StartsWith('#') ? Rgba.Parse(s) : palette.TryGetValue(s, out var named) ? named : throw new FormatException($"the palette has no colour '{s}'");
 
     private static Vector3 ReadVector3(JsonElement v, float defaultZ) =>
         new(v[0].GetSingle(), v[1].GetSingle(), v.GetArrayLength() > 2 ? v[2].GetSingle() : defaultZ);

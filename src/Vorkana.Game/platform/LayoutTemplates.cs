@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Vorkana.Game.Platform;
+
+/// <summary>
+/// Turns a layout's shorthand into plain objects before they are built, so the loader only ever
+/// sees objects written out in full:
+/// <list type="bullet">
+/// <item>"copyOf": "name" (no leading '/') is a template of a "templates" section: the template's
+/// object with "$arg" values filled from its "args" defaults and the object's "with", and the
+/// object's own fields laid over it (children matched by name, components by type, the rest
+/// replaced). A template may itself be a copy of another. A template with "parts" stands for
+/// several sibling objects at once.</item>
+/// <item>"forEach": "list" makes one copy per item of a named data list, the item's fields and its
+/// "index" as arguments; "grid" places the copies in rows. As a component member's value,
+/// {"forEach": "list", "item": ...} makes a list of one value per item.</item>
+/// </list>
+/// </summary>
+internal sealed partial class LayoutTemplates
+{
+    private readonly Dictionary<string, (JsonObject body, string file)> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<JsonObject>> lists = new(StringComparer.Ordinal);
+
+    public void AddList(string name, IReadOnlyList<JsonObject> items) => lists[name] = items;
+
+    public void Add(string name, JsonObject body, string file)
+    {
+        if (templates.TryGetValue(name, out var first))
+        {
+            throw new LayoutException($"{file}: template '{name}' is already defined in {first.file}");
+        }
+        templates[name] = (body, file);
+    }
+
+    /// <summary>The plain objects <paramref name="node"/> stands for (several for parts and lists).</summary>
+    public List<JsonObject> Expand(JsonObject node, string parentPath, string file)
+    {
+        var where = $"{file}: {parentPath}/{node["name"]?.ToString() ?? "?"}";
+        if (node["forEach"] is JsonNode each)
+        {
+            var items = List(each, where);
+            var grid = node["grid"] as JsonObject;
+            var all = new List<JsonObject>();
+            for (var i = 0; i < items.Count; i++)
+            {
+                var one = Without(node, "forEach", "grid");
+                var with = Clone(items[i]);
+                with["index"] = i.ToString(CultureInfo.InvariantCulture);
+                foreach (var (k, v) in one["with"] as JsonObject ?? [])
+                {
+                    with[k] = v?.DeepClone();
+                }
+                one["with"] = with;
+                if (grid is not null)
+                {
+                    one["pos"] = GridPosition(grid, i, where);
+                }
+                all.AddRange(Expand(one, parentPath, file));
+            }
+            return all;
+        }
+        if (node["copyOf"] is JsonValue from && from.ToString() is var name && !name.StartsWith('/'))
+        {
+            if (!templates.TryGetValue(name, out var template))
+            {
+                throw new LayoutException($"{where}: copyOf '{name}' names no template");
+            }
+            var given = node["with"] as JsonObject ?? [];
+            var args = Clone(template.body["args"] as JsonObject ?? []);
+            var used = new HashSet<string>(StringComparer.Ordinal);
+            Names(template.body, used);
+            foreach (var (k, v) in given)
+            {
+                // Only a list's items bring arguments a template may not use.
+                if (!used.Contains(k) && !IsListItem(given))
+                {
+                    throw new LayoutException($"{where}: template '{name}' takes no argument '{k}'");
+                }
+                args[k] = v?.DeepClone();
+            }
+            var body = (JsonObject)Fill(Without(template.body, "args"), args, $"{where} (template '{name}')")!;
+            var over = Without(node, "copyOf", "with");
+            if (body["parts"] is JsonArray parts)
+            {
+                if (over.Count > 0)
+                {
+                    throw new LayoutException($"{where}: template '{name}' is several objects; it takes arguments only");
+                }
+                var all = new List<JsonObject>();
+                foreach (var part in parts)
+                {
+                    all.AddRange(Expand((JsonObject)part!, parentPath, file));
+                }
+                return all;
+            }
+            return Expand(Merge(body, over), parentPath, file);
+        }
+        var plain = Clone(node);
+        var path = parentPath + "/" + (plain["name"]?.ToString() ?? "?");
+        if (plain["components"] is JsonArray comps)
+        {
+            foreach (var c in comps.OfType<JsonObject>())
+            {
+                foreach (var key in c.Select(p => p.Key).ToList())
+                {
+                    if (c[key] is JsonObject value && value["forEach"] is JsonNode list)
+                    {
+                        c[key] = new JsonArray([.. List(list, $"{file}: {path}: {key}").Select((item, i) => Fill(value["item"], WithIndex(item, i), $"{file}: {path}: {key}"))]);
+                    }
+                }
+            }
+        }
+        if (plain["children"] is JsonArray children)
+        {
+            var flat = new JsonArray();
+            foreach (var child in children)
+            {
+                foreach (var c in Expand((JsonObject)child!, path, file))
+                {
+                    flat.Add((JsonNode)c);
+                }
+            }
+            plain["children"] = flat;
+        }
+        return [plain];
+    }
+
+    private IReadOnlyList<JsonObject> List(JsonNode name, string where) =>
+        lists.GetValueOrDefault(name.ToString()) ?? throw new LayoutException($"{where}: forEach '{name}' names no data list");
+
+    // Arguments that come from a data list carry its "index": the rest of their fields need not all be used.
+    private static bool IsListItem(JsonObject given) => given.ContainsKey("index");
+
+    private static JsonObject WithIndex(JsonObject item, int i)
+    {
+        var args = Clone(item);
+        args["index"] = i.ToString(CultureInfo.InvariantCulture);
+        return args;
+    }
+
+    private static JsonArray GridPosition(JsonObject grid, int i, string where)
+    {
+        try
+        {
+            var columns = grid["columns"]!.GetValue<int>();
+            var origin = grid["origin"]!.AsArray();
+            var step = grid["step"]!.AsArray();
+            return [origin[0]!.GetValue<double>() + (i % columns) * step[0]!.GetValue<double>(), origin[1]!.GetValue<double>() + (i / columns) * step[1]!.GetValue<double>()];
+        }
+        catch (Exception e) when (e is not LayoutException)
+        {
+            throw new LayoutException($"{where}: grid needs columns, origin [x, y] and step [x, y]: {e.Message}");
+        }
+    }
+
+    /// <summary><paramref name="over"/> laid over <paramref name="base"/>: children by name, components by type, arguments by key.</summary>
+    private static JsonObject Merge(JsonObject @base, JsonObject over)
+    {
+        var result = Clone(@base);
+        foreach (var (key, value) in over)
+        {
+            result[key] = (key, result[key], value) switch
+            {
+                ("children", JsonArray b, JsonArray o) => MergeList(b, o, "name"),
+                ("components", JsonArray b, JsonArray o) => MergeList(b, o, "type"),
+                ("with", JsonObject b, JsonObject o) => Merge(b, o),
+                _ => value?.DeepClone(),
+            };
+        }
+        return result;
+    }
+
+    private static JsonArray MergeList(JsonArray @base, JsonArray over, string key)
+    {
+        var result = new JsonArray([.. @base.Select(n => n?.DeepClone())]);
+        var matched = new HashSet<int>();
+        foreach (var o in over.OfType<JsonObject>())
+        {
+            var id = o[key]?.ToString();
+            var at = -1;
+            for (var i = 0; i < result.Count && id is not null; i++)
+            {
+                if (!matched.Contains(i) && result[i] is JsonObject b && b[key]?.ToString() == id)
+                {
+                    at = i;
+                    break;
+                }
+            }
+            if (at < 0)
+            {
+                result.Add(o.DeepClone());
+                matched.Add(result.Count - 1);
+            }
+            else
+            {
+                result[at] = Merge((JsonObject)result[at]!, o);
+                matched.Add(at);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A copy of <paramref name="node"/> with every "$arg" replaced by its value.</summary>
+    private static JsonNode? Fill(JsonNode? node, JsonObject args, string where)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                var obj = new JsonObject();
+                foreach (var (k, v) in o)
+                {
+                    obj[k] = Fill(v, args, where);
+                }
+                return obj;
+            case JsonArray a:
+                return new JsonArray([.. a.Select(v => Fill(v, args, where))]);
+            case JsonValue v when v.TryGetValue<string>(out var s) && s.Contains('$'):
+                var whole = Arg().Match(s);
+                if (whole.Success && whole.Length == s.Length)
+                {
+                    return Value(args, whole.Groups[1].Value, where).DeepClone();
+                }
+                return JsonValue.Create(Arg().Replace(s, m => Value(args, m.Groups[1].Value, where).ToString()));
+            default:
+                return node?.DeepClone();
+        }
+    }
+
+    private static JsonNode Value(JsonObject args, string name, string where) =>
+        args[name] ?? throw new LayoutException($"{where}: no value for ${name}");
+
+    private static void Names(JsonNode? node, HashSet<string> names)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, v) in o)
+                {
+                    Names(v, names);
+                }
+                break;
+            case JsonArray a:
+                foreach (var v in a)
+                {
+                    Names(v, names);
+                }
+                break;
+            case JsonValue v when v.TryGetValue<string>(out var s):
+                foreach (Match m in Arg().Matches(s))
+                {
+                    names.Add(m.Groups[1].Value);
+                }
+                break;
+        }
+    }
+
+    private static JsonObject Without(JsonObject o, params string[] keys)
+    {
+        var copy = new JsonObject();
+        foreach (var (k, v) in o)
+        {
+            if (!keys.Contains(k))
+            {
+                copy[k] = v?.DeepClone();
+            }
+        }
+        return copy;
+    }
+
+    private static JsonObject Clone(JsonObject o) => (JsonObject)o.DeepClone();
+
+    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex Arg();
+}
