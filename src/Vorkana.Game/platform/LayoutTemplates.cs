@@ -14,7 +14,7 @@ namespace Vorkana.Game.Platform;
 /// replaced). A template may itself be a copy of another. A template with "parts" stands for
 /// several sibling objects at once.</item>
 /// <item>"forEach": "list" makes one copy per item of a named data list, the item's fields and its
-/// "index" as arguments; "grid" places the copies in rows. As a component member's value,
+/// "index" as arguments; "grid" places the copies in rows, "overrides" changes single copies. As a component member's value,
 /// {"forEach": "list", "item": ...} makes a list of one value per item.</item>
 /// </list>
 /// </summary>
@@ -45,7 +45,7 @@ internal sealed partial class LayoutTemplates
             var all = new List<JsonObject>();
             for (var i = 0; i < items.Count; i++)
             {
-                var one = Without(node, "forEach", "grid");
+                var one = Without(node, "forEach", "grid", "overrides");
                 var with = Clone(items[i]);
                 with["index"] = i.ToString(CultureInfo.InvariantCulture);
                 foreach (var (k, v) in one["with"] as JsonObject ?? [])
@@ -56,6 +56,11 @@ internal sealed partial class LayoutTemplates
                 if (grid is not null)
                 {
                     one["pos"] = GridPosition(grid, i, where);
+                }
+                // "overrides": {"0": {...}} sets what the copy of one item has apart from the rest.
+                if (node["overrides"]?[i.ToString(CultureInfo.InvariantCulture)] is JsonObject extra)
+                {
+                    one = Merge(one, extra);
                 }
                 all.AddRange(Expand(one, parentPath, file));
             }
