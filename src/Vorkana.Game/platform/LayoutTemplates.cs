@@ -9,7 +9,7 @@ namespace Vorkana.Game.Platform;
 /// sees objects written out in full:
 /// <list type="bullet">
 /// <item>"copyOf": "name" (no leading '/') is a template of a "templates" section: the template's
-/// object with "$arg" values filled from its "args" defaults and the object's "with", and the
+/// object with "$arg" (or "${arg}" inside a word) values filled from its "args" defaults and the object's "with", and the
 /// object's own fields laid over it (children matched by name, components by type, the rest
 /// replaced). A template may itself be a copy of another. A template with "parts" stands for
 /// several sibling objects at once.</item>
@@ -225,13 +225,16 @@ internal sealed partial class LayoutTemplates
                 var whole = Arg().Match(s);
                 if (whole.Success && whole.Length == s.Length)
                 {
-                    return Value(args, whole.Groups[1].Value, where).DeepClone();
+                    return Value(args, Name(whole), where).DeepClone();
                 }
-                return JsonValue.Create(Arg().Replace(s, m => Value(args, m.Groups[1].Value, where).ToString()));
+                return JsonValue.Create(Arg().Replace(s, m => Value(args, Name(m), where).ToString()));
             default:
                 return node?.DeepClone();
         }
     }
+
+    // "$name", or "${name}" where letters follow.
+    private static string Name(Match m) => m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
 
     private static JsonNode Value(JsonObject args, string name, string where) =>
         args[name] ?? throw new LayoutException($"{where}: no value for ${name}");
@@ -255,7 +258,7 @@ internal sealed partial class LayoutTemplates
             case JsonValue v when v.TryGetValue<string>(out var s):
                 foreach (Match m in Arg().Matches(s))
                 {
-                    names.Add(m.Groups[1].Value);
+                    names.Add(Name(m));
                 }
                 break;
         }
@@ -276,6 +279,6 @@ internal sealed partial class LayoutTemplates
 
     private static JsonObject Clone(JsonObject o) => (JsonObject)o.DeepClone();
 
-    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    [GeneratedRegex(@"\$(?:\{([A-Za-z_][A-Za-z0-9_]*)\}|([A-Za-z_][A-Za-z0-9_]*))")]
     private static partial Regex Arg();
 }
