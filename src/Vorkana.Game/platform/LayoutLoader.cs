@@ -14,7 +14,10 @@ namespace Vorkana.Game.Platform;
 /// lists objects with their position, scale, components and children. Component types come only
 /// from the registered table; their members are set by name; "@path" values are references to
 /// objects or components ("@/World/Board" absolute, "@Text" relative to the object itself).
-/// Objects are attached, and so woken, only after every reference of every file is set.
+/// "copyOf": "/path" copies an object already built, once it is wired; "copyOf": "name" copies a
+/// template of a "templates" section (see <see cref="LayoutTemplates"/>). A colour is "#rrggbb"
+/// or a palette name. An image takes presses only on an object with a button, unless it says
+/// "RaycastTarget". Objects are attached, and so woken, only after every reference of every file is set.
 /// </summary>
 public sealed class LayoutLoader
 {

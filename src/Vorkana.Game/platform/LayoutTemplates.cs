@@ -152,7 +152,10 @@ internal sealed partial class LayoutTemplates
             var columns = grid["columns"]!.GetValue<int>();
             var origin = grid["origin"]!.AsArray();
             var step = grid["step"]!.AsArray();
-            return [origin[0]!.GetValue<double>() + (i % columns) * step[0]!.GetValue<double>(), origin[1]!.GetValue<double>() + (i / columns) * step[1]!.GetValue<double>()];
+            // JsonValue.Create keeps to the generated writers; a bare double would go through reflection.
+            var x = origin[0]!.GetValue<double>() + (i % columns) * step[0]!.GetValue<double>();
+            var y = origin[1]!.GetValue<double>() + (i / columns) * step[1]!.GetValue<double>();
+            return new JsonArray(JsonValue.Create(x), JsonValue.Create(y));
         }
         catch (Exception e) when (e is not LayoutException)
         {
