@@ -73,25 +73,35 @@ public sealed class LayoutLoader
             // A file of templates only.
             return;
         }
-        using var doc = JsonDocument.Parse(text, options);
         // The root is a scene root, or an object an earlier file made ("/Canvas/UI").
-        var rootName = doc.RootElement.GetProperty("root").GetString() ?? "";
+        var rootName = all["root"]?.ToString() ?? "";
         var root = rootName == "World" ? scene.World : rootName == "Canvas" ? scene.Canvas
             : byPath.GetValueOrDefault(rootName) ?? throw new LayoutException($"{name}: root must be World, Canvas or an object of an earlier file, not '{rootName}'");
         var rootPath = root == scene.World || root == scene.Canvas ? "/" + root.Name : rootName;
-        if (doc.RootElement.TryGetProperty("camera", out var cam))
+        if (all["camera"] is JsonObject cam)
         {
-            camera.Position = new Vector2(cam.GetProperty("position")[0].GetSingle(), cam.GetProperty("position")[1].GetSingle());
-            camera.OrthographicSize = cam.GetProperty("size").GetSingle();
+            camera.Position = new Vector2(cam["position"]![0]!.GetValue<float>(), cam["position"]![1]!.GetValue<float>());
+            camera.OrthographicSize = cam["size"]!.GetValue<float>();
         }
         foreach (var node in objects)
         {
             foreach (var plain in templates.Expand(node as JsonObject ?? throw new LayoutException($"{name}: an object that is not a JSON object"), rootPath, name))
             {
-                using var built = JsonDocument.Parse(plain.ToJsonString());
+                using var built = Reparse(plain);
                 tops.Add((Build(built.RootElement, rootPath, name), root));
             }
         }
+    }
+
+    /// <summary>The expanded object as the builder reads it, written once as UTF-8.</summary>
+    private static JsonDocument Reparse(JsonObject plain)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            plain.WriteTo(writer);
+        }
+        return JsonDocument.Parse(buffer.WrittenMemory);
     }
 
     /// <summary>Sets every reference, then attaches the objects to their roots in file order.</summary>

@@ -22,6 +22,7 @@ internal sealed partial class LayoutTemplates
 {
     private readonly Dictionary<string, (JsonObject body, string file)> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IReadOnlyList<JsonObject>> lists = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> argNames = new(StringComparer.Ordinal);
 
     public void AddList(string name, IReadOnlyList<JsonObject> items) => lists[name] = items;
 
@@ -60,7 +61,7 @@ internal sealed partial class LayoutTemplates
                 // "overrides": {"0": {...}} sets what the copy of one item has apart from the rest.
                 if (node["overrides"]?[i.ToString(CultureInfo.InvariantCulture)] is JsonObject extra)
                 {
-                    one = Merge(one, extra);
+                    one = MergeInto(one, extra);
                 }
                 all.AddRange(Expand(one, parentPath, file));
             }
@@ -74,8 +75,12 @@ internal sealed partial class LayoutTemplates
             }
             var given = node["with"] as JsonObject ?? [];
             var args = Clone(template.body["args"] as JsonObject ?? []);
-            var used = new HashSet<string>(StringComparer.Ordinal);
-            Names(template.body, used);
+            if (!argNames.TryGetValue(name, out var used))
+            {
+                used = new HashSet<string>(StringComparer.Ordinal);
+                Names(template.body, used);
+                argNames[name] = used;
+            }
             foreach (var (k, v) in given)
             {
                 // Only a list's items bring arguments a template may not use.
@@ -85,7 +90,14 @@ internal sealed partial class LayoutTemplates
                 }
                 args[k] = v?.DeepClone();
             }
-            var body = (JsonObject)Fill(Without(template.body, "args"), args, $"{where} (template '{name}')")!;
+            var body = new JsonObject();
+            foreach (var (k, v) in template.body)
+            {
+                if (k != "args")
+                {
+                    body[k] = Fill(v, args, $"{where} (template '{name}')");
+                }
+            }
             var over = Without(node, "copyOf", "with");
             if (body["parts"] is JsonArray parts)
             {
@@ -100,9 +112,11 @@ internal sealed partial class LayoutTemplates
                 }
                 return all;
             }
-            return Expand(Merge(body, over), parentPath, file);
+            return Expand(MergeInto(body, over), parentPath, file);
         }
-        var plain = Clone(node);
+        // Children are expanded one by one below: copying them here as well would copy each
+        // subtree once for every level above it.
+        var plain = Without(node, "children");
         var path = parentPath + "/" + (plain["name"]?.ToString() ?? "?");
         if (plain["components"] is JsonArray comps)
         {
@@ -117,7 +131,7 @@ internal sealed partial class LayoutTemplates
                 }
             }
         }
-        if (plain["children"] is JsonArray children)
+        if (node["children"] is JsonArray children)
         {
             var flat = new JsonArray();
             foreach (var child in children)
@@ -163,34 +177,43 @@ internal sealed partial class LayoutTemplates
         }
     }
 
-    /// <summary><paramref name="over"/> laid over <paramref name="base"/>: children by name, components by type, arguments by key.</summary>
-    private static JsonObject Merge(JsonObject @base, JsonObject over)
+    /// <summary>
+    /// <paramref name="over"/> laid over <paramref name="target"/>, a fresh copy changed in place:
+    /// children matched by name, components by type, arguments by key, the rest replaced.
+    /// </summary>
+    private static JsonObject MergeInto(JsonObject target, JsonObject over)
     {
-        var result = Clone(@base);
         foreach (var (key, value) in over)
         {
-            result[key] = (key, result[key], value) switch
+            switch (key, target[key], value)
             {
-                ("children", JsonArray b, JsonArray o) => MergeList(b, o, "name"),
-                ("components", JsonArray b, JsonArray o) => MergeList(b, o, "type"),
-                ("with", JsonObject b, JsonObject o) => Merge(b, o),
-                _ => value?.DeepClone(),
-            };
+                case ("children", JsonArray b, JsonArray o):
+                    MergeListInto(b, o, "name");
+                    break;
+                case ("components", JsonArray b, JsonArray o):
+                    MergeListInto(b, o, "type");
+                    break;
+                case ("with", JsonObject b, JsonObject o):
+                    MergeInto(b, o);
+                    break;
+                default:
+                    target[key] = value?.DeepClone();
+                    break;
+            }
         }
-        return result;
+        return target;
     }
 
-    private static JsonArray MergeList(JsonArray @base, JsonArray over, string key)
+    private static void MergeListInto(JsonArray target, JsonArray over, string key)
     {
-        var result = new JsonArray([.. @base.Select(n => n?.DeepClone())]);
         var matched = new HashSet<int>();
         foreach (var o in over.OfType<JsonObject>())
         {
             var id = o[key]?.ToString();
             var at = -1;
-            for (var i = 0; i < result.Count && id is not null; i++)
+            for (var i = 0; i < target.Count && id is not null; i++)
             {
-                if (!matched.Contains(i) && result[i] is JsonObject b && b[key]?.ToString() == id)
+                if (!matched.Contains(i) && target[i] is JsonObject b && b[key]?.ToString() == id)
                 {
                     at = i;
                     break;
@@ -198,16 +221,15 @@ internal sealed partial class LayoutTemplates
             }
             if (at < 0)
             {
-                result.Add(o.DeepClone());
-                matched.Add(result.Count - 1);
+                target.Add(o.DeepClone());
+                matched.Add(target.Count - 1);
             }
             else
             {
-                result[at] = Merge((JsonObject)result[at]!, o);
+                MergeInto((JsonObject)target[at]!, o);
                 matched.Add(at);
             }
         }
-        return result;
     }
 
     /// <summary>A copy of <paramref name="node"/> with every "$arg" replaced by its value.</summary>
