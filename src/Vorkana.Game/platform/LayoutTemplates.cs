@@ -8,14 +8,15 @@ namespace Vorkana.Game.Platform;
 /// Turns a layout's shorthand into plain objects before they are built, so the loader only ever
 /// sees objects written out in full:
 /// <list type="bullet">
-/// <item>"copyOf": "name" (no leading '/') is a template of a "templates" section: the template's
-/// object with "$arg" (or "${arg}" inside a word) values filled from its "args" defaults and the object's "with", and the
-/// object's own fields laid over it (children matched by name, components by type, the rest
-/// replaced). A template may itself be a copy of another. A template with "parts" stands for
-/// several sibling objects at once.</item>
-/// <item>"forEach": "list" makes one copy per item of a named data list, the item's fields and its
-/// "index" as arguments; "grid" places the copies in rows, "overrides" changes single copies. As a component member's value,
-/// {"forEach": "list", "item": ...} makes a list of one value per item.</item>
+/// <item>"copyOf": "name" (no leading '/') copies a template of a "templates" section: the
+/// template's object with its "$arg" values ("${arg}" inside a word) filled from its "args"
+/// defaults and the copy's "with", and the copy's own fields laid over it (children matched by
+/// name, components by type, the rest replaced). A template may be a copy of another; one with
+/// "parts" stands for several sibling objects.</item>
+/// <item>"forEach": "list" makes one copy per item of a named data list, with the item's fields
+/// and its "index" as arguments; "grid" places the copies in rows and "overrides" changes single
+/// copies. As a component member's value, {"forEach": "list", "item": ...} is a list of one value
+/// per item.</item>
 /// </list>
 /// </summary>
 internal sealed partial class LayoutTemplates
