@@ -10,6 +10,7 @@ namespace Vorkana.Game;
 [JsonSerializable(typeof(Elements))]
 [JsonSerializable(typeof(Info))]
 [JsonSerializable(typeof(Lang))]
+[JsonSerializable(typeof(SkinList))]
 internal sealed partial class ContentJson : JsonSerializerContext
 {
 }

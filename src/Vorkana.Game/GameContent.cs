@@ -3,8 +3,15 @@ namespace Vorkana.Game;
 /// <summary>The read-only data the game is built from, loaded once from the content folder.</summary>
 public sealed class GameContent
 {
-    private GameContent(string dir, Elements elements, List<Rgba> colors, Info info, List<Lang> langs, Dictionary<string, Gradient> materials)
+    private GameContent(string dir, Elements elements, List<Rgba> colors, Info info, List<Lang> langs, List<Skin> skins, Dictionary<string, Rgba> palette)
     {
+        Skins = skins;
+        Palette = palette;
+        var materials = new Dictionary<string, Gradient>(StringComparer.Ordinal);
+        foreach (var skin in skins)
+        {
+            materials[skin.material] = new Gradient { color1 = Rgba.Parse(skin.color1), color2 = Rgba.Parse(skin.color2) };
+        }
         Langs = langs;
         Materials = materials;
         Directory = dir;
@@ -14,6 +21,12 @@ public sealed class GameContent
     }
 
     public Info Info { get; }
+
+    /// <summary>The skins in the order of their numbers; the Skin popup's rows are made from them.</summary>
+    public List<Skin> Skins { get; }
+
+    /// <summary>The interface's colours by name, for the layouts.</summary>
+    public Dictionary<string, Rgba> Palette { get; }
 
     /// <summary>Named looks of sprites: the skins' backdrops.</summary>
     public Dictionary<string, Gradient> Materials { get; }
@@ -44,16 +57,60 @@ public sealed class GameContent
         {
             langs.Add(LoadLang(dir, code));
         }
-        var materials = new Dictionary<string, Gradient>(StringComparer.Ordinal);
-        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "materials.json"))))
+        var skins = LoadSkins(dir, info);
+        var palette = new Dictionary<string, Rgba>(StringComparer.Ordinal);
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip };
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "palette.json")), options))
         {
-            foreach (var m in doc.RootElement.EnumerateObject())
+            foreach (var c in doc.RootElement.EnumerateObject())
             {
-                materials[m.Name] = new Gradient { color1 = Rgba.Parse(m.Value.GetProperty("color1").GetString()!), color2 = Rgba.Parse(m.Value.GetProperty("color2").GetString()!) };
+                palette[c.Name] = Rgba.Parse(c.Value.GetString() ?? "");
             }
         }
-        return new GameContent(dir, elements, colors, info, langs, materials);
+        return new GameContent(dir, elements, colors, info, langs, skins, palette);
     }
+
+    /// <summary>
+    /// The skins, each whole: a skin without its material, tint or preview, or without its price,
+    /// stops the game here rather than showing a row that cannot work.
+    /// </summary>
+    private static List<Skin> LoadSkins(string dir, Info info)
+    {
+        var file = Path.Combine(dir, "skins.json");
+        var skins = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(file), ContentJson.Default.SkinList)?.skins
+            ?? throw new InvalidDataException($"{file} is empty");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < skins.Count; i++)
+        {
+            var s = skins[i];
+            var where = $"{Path.GetFileName(file)}: skin {i}";
+            if (s.material.Length == 0 || !names.Add(s.material))
+            {
+                throw new InvalidDataException($"{where} has no material of its own");
+            }
+            foreach (var (field, colour) in new[] { ("color1", s.color1), ("color2", s.color2), ("tint", s.tint), ("preview", s.preview) })
+            {
+                try
+                {
+                    Rgba.Parse(colour);
+                }
+                catch (FormatException e)
+                {
+                    throw new InvalidDataException($"{where}: {field}: {e.Message}");
+                }
+            }
+            var price = "_bg_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!info.products.Any(p => p.key == price))
+            {
+                throw new InvalidDataException($"{where} has no price: prices.json lists no '{price}'");
+            }
+        }
+        return skins;
+    }
+
+    /// <summary>Each skin's fields as a layout's "forEach": "skins" hands them to its template.</summary>
+    public List<System.Text.Json.Nodes.JsonObject> SkinArgs() =>
+        [.. Skins.Select(s => new System.Text.Json.Nodes.JsonObject { ["material"] = s.material, ["tint"] = s.tint, ["preview"] = s.preview })];
 
     /// <summary>One language's table from the content folder <paramref name="dir"/>.</summary>
     public static Lang LoadLang(string dir, string code)

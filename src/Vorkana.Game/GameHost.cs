@@ -71,6 +71,8 @@ public sealed class GameHost
         Notifications = options.Notifications ?? new FileNotificationService(DataDirectory, Scene.Log);
         Scene.Services.Set(Notifications);
         var loader = new LayoutLoader(Scene);
+        loader.UsePalette(Content.Palette);
+        loader.AddList("skins", Content.SkinArgs());
         foreach (var t in GameComponents)
         {
             loader.Register(t);

@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Vorkana.Game.Platform;
 
@@ -13,7 +14,10 @@ namespace Vorkana.Game.Platform;
 /// lists objects with their position, scale, components and children. Component types come only
 /// from the registered table; their members are set by name; "@path" values are references to
 /// objects or components ("@/World/Board" absolute, "@Text" relative to the object itself).
-/// Objects are attached, and so woken, only after every reference of every file is set.
+/// "copyOf": "/path" copies an object already built, once it is wired; "copyOf": "name" copies a
+/// template of a "templates" section (see <see cref="LayoutTemplates"/>). A colour is "#rrggbb"
+/// or a palette name. An image takes presses only on an object with a button, unless it says
+/// "RaycastTarget". Objects are attached, and so woken, only after every reference of every file is set.
 /// </summary>
 public sealed class LayoutLoader
 {
@@ -23,6 +27,8 @@ public sealed class LayoutLoader
     private readonly List<(Component component, MemberInfo member, JsonElement value, SceneObject self, string file)> references = [];
     private readonly List<(SceneObject obj, SceneObject root)> tops = [];
     private readonly List<(SceneObject parent, int index, JsonElement node, string file)> copies = [];
+    private readonly LayoutTemplates templates = new();
+    private IReadOnlyDictionary<string, Rgba> palette = new Dictionary<string, Rgba>();
 
     public LayoutLoader(Scene scene)
     {
@@ -44,26 +50,58 @@ public sealed class LayoutLoader
 
     public IReadOnlyCollection<string> ComponentTypeNames => types.Keys;
 
-    /// <summary>Reads one layout file's objects; nothing is attached until <see cref="Finish"/>.</summary>
+    /// <summary>Colours a layout may name instead of writing "#rrggbb".</summary>
+    public void UsePalette(IReadOnlyDictionary<string, Rgba> colours) => palette = colours;
+
+    /// <summary>A data list that "forEach" in a layout makes one copy per item of.</summary>
+    public void AddList(string name, IReadOnlyList<JsonObject> items) => templates.AddList(name, items);
+
+    /// <summary>Reads one layout file's templates and objects; nothing is attached until <see cref="Finish"/>.</summary>
     public void Load(string file)
     {
         var camera = scene.Camera;
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var name = Path.GetFileName(file);
+        var text = File.ReadAllText(file);
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var all = JsonNode.Parse(text, documentOptions: options) as JsonObject ?? throw new LayoutException($"{name}: not a JSON object");
+        foreach (var (key, body) in all["templates"] as JsonObject ?? [])
+        {
+            templates.Add(key, body as JsonObject ?? throw new LayoutException($"{name}: template '{key}' is not an object"), name);
+        }
+        if (all["objects"] is not JsonArray objects)
+        {
+            // A file of templates only.
+            return;
+        }
         // The root is a scene root, or an object an earlier file made ("/Canvas/UI").
-        var rootName = doc.RootElement.GetProperty("root").GetString() ?? "";
+        var rootName = all["root"]?.ToString() ?? "";
         var root = rootName == "World" ? scene.World : rootName == "Canvas" ? scene.Canvas
             : byPath.GetValueOrDefault(rootName) ?? throw new LayoutException($"{name}: root must be World, Canvas or an object of an earlier file, not '{rootName}'");
         var rootPath = root == scene.World || root == scene.Canvas ? "/" + root.Name : rootName;
-        if (doc.RootElement.TryGetProperty("camera", out var cam))
+        if (all["camera"] is JsonObject cam)
         {
-            camera.Position = new Vector2(cam.GetProperty("position")[0].GetSingle(), cam.GetProperty("position")[1].GetSingle());
-            camera.OrthographicSize = cam.GetProperty("size").GetSingle();
+            camera.Position = new Vector2(cam["position"]![0]!.GetValue<float>(), cam["position"]![1]!.GetValue<float>());
+            camera.OrthographicSize = cam["size"]!.GetValue<float>();
         }
-        foreach (var node in doc.RootElement.GetProperty("objects").EnumerateArray())
+        foreach (var node in objects)
         {
-            tops.Add((Build(node, rootPath, name), root));
+            foreach (var plain in templates.Expand(node as JsonObject ?? throw new LayoutException($"{name}: an object that is not a JSON object"), rootPath, name))
+            {
+                using var built = Reparse(plain);
+                tops.Add((Build(built.RootElement, rootPath, name), root));
+            }
         }
+    }
+
+    /// <summary>The expanded object as the builder reads it, written once as UTF-8.</summary>
+    private static JsonDocument Reparse(JsonObject plain)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            plain.WriteTo(writer);
+        }
+        return JsonDocument.Parse(buffer.WrittenMemory);
     }
 
     /// <summary>Sets every reference, then attaches the objects to their roots in file order.</summary>
@@ -137,9 +175,16 @@ public sealed class LayoutLoader
         }
         if (node.TryGetProperty("components", out var comps))
         {
+            // An image takes presses only on a button, or where it says so: decorations let them through.
+            var button = comps.EnumerateArray().Any(c => types.GetValueOrDefault(c.GetProperty("type").GetString() ?? "") is { } t && typeof(UiButton).IsAssignableFrom(t));
             foreach (var c in comps.EnumerateArray())
             {
-                obj.AddComponent(BuildComponent(c, obj, file, path));
+                var component = BuildComponent(c, obj, file, path);
+                if (component is UiImage image && !c.TryGetProperty(nameof(UiImage.RaycastTarget), out _))
+                {
+                    image.RaycastTarget = button;
+                }
+                obj.AddComponent(component);
             }
         }
         if (node.TryGetProperty("children", out var children))
@@ -271,7 +316,7 @@ public sealed class LayoutLoader
         }
     }
 
-    private static object? Convert(JsonElement v, Type t, string where)
+    private object? Convert(JsonElement v, Type t, string where)
     {
         try
         {
@@ -309,7 +354,7 @@ public sealed class LayoutLoader
             }
             if (t == typeof(Rgba))
             {
-                return v.ValueKind == JsonValueKind.String ? Rgba.Parse(v.GetString()!)
+                return v.ValueKind == JsonValueKind.String ? Colour(v.GetString()!)
                     : new Rgba(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
             }
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -329,6 +374,10 @@ public sealed class LayoutLoader
         }
         throw new LayoutException($"{where}: members of type {t.Name} cannot be set from a layout");
     }
+
+    /// <summary>"#rrggbb", "#rrggbbaa" or a palette name.</summary>
+    private Rgba Colour(string s) =>
+        s.StartsWith('#') ? Rgba.Parse(s) : palette.TryGetValue(s, out var named) ? named : throw new FormatException($"the palette has no colour '{s}'");
 
     private static Vector3 ReadVector3(JsonElement v, float defaultZ) =>
         new(v[0].GetSingle(), v[1].GetSingle(), v.GetArrayLength() > 2 ? v[2].GetSingle() : defaultZ);

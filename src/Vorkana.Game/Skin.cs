@@ -1,0 +1,26 @@
+namespace Vorkana.Game;
+
+/// <summary>
+/// One look of the board the player can pick in the Skin popup. Its place in the list is its
+/// number: the saved choice, its price ("_bg_0", "_bg_1", ... in prices.json) and its row.
+/// </summary>
+public sealed class Skin
+{
+    /// <summary>The backdrop material's name, as sprites name it.</summary>
+    public string material = "";
+
+    /// <summary>The backdrop's gradient, top and bottom.</summary>
+    public string color1 = "";
+    public string color2 = "";
+
+    /// <summary>The tint of the plates around the board (showcase, next tiles, coins).</summary>
+    public string tint = "";
+
+    /// <summary>The colour behind the tiles of the skin's row in the Skin popup.</summary>
+    public string preview = "";
+}
+
+public sealed class SkinList
+{
+    public List<Skin> skins = [];
+}
