@@ -62,15 +62,18 @@ public class PopupPartTests
         Assert.Equal(popup == "NoMoves" ? "Home Restart" : "", string.Join(" ", ends.Order()));
     }
 
-    /// <summary>A child a popup's part is wired to, renamed in a copy of the shipped layouts (its path from the file's top objects).</summary>
+    /// <summary>
+    /// A child a popup's part is wired to, renamed in a copy of the shipped layouts: its path from the
+    /// file's top objects, or from one of the file's templates ("templates:star" renames every star).
+    /// </summary>
     [Theory]
     [InlineData("30-popups.json", "Popups/UnlockTile/Content/Element", "30-popups.json: UnlockTile: reference 'Content/Element' finds no object")]
     [InlineData("30-popups.json", "Popups/Start/Free", "30-popups.json: Start: reference 'Free' finds no object")]
-    [InlineData("30-popups.json", "Popups/Settings/Lang/Button/Flag", "30-popups.json: Settings: reference 'Lang/Button/Flag' finds no object")]
-    [InlineData("30-popups.json", "Popups/Rate/Stars/4", "30-popups.json: Rate: reference 'Stars/4' finds no object")]
+    [InlineData("30-popups.json", "templates:settings-language/Button/Flag", "30-popups.json: Settings: reference 'Lang/Button/Flag' finds no object")]
+    [InlineData("30-popups.json", "templates:star", "30-popups.json: Rate: reference 'Stars/1' finds no object")]
     [InlineData("36-events.json", "Notifications/Allow", "36-events.json: Notifications: reference 'Allow' finds no object")]
     // The store's video offers come from a file of their own; the store's part names them by whole path.
-    [InlineData("31-store-videos.json", "Content/Video/2/Shine", "30-popups.json: Store: reference '/Canvas/UI/Popups/Store/Content/Video/2/Shine' finds no object")]
+    [InlineData("31-store-videos.json", "templates:video-offer/Shine", "30-popups.json: Store: reference '/Canvas/UI/Popups/Store/Content/Video/1/Shine' finds no object")]
     public void A_popup_missing_a_wired_child_fails_at_load_naming_the_file_and_path(string file, string path, string message)
     {
         var content = Directory.CreateTempSubdirectory("vorkana-layout-").FullName;
@@ -81,7 +84,8 @@ public class PopupPartTests
             var layout = Path.Combine(content, "layouts", file);
             var root = JsonNode.Parse(File.ReadAllText(layout), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
             var names = path.Split('/');
-            var child = names.Skip(1).Aggregate(Named(root["objects"]!, names[0]), (o, name) => Named(o["children"]!, name));
+            var top = names[0].StartsWith("templates:", StringComparison.Ordinal) ? root["templates"]![names[0]["templates:".Length..]]! : Named(root["objects"]!, names[0]);
+            var child = names.Skip(1).Aggregate(top, (o, name) => Named(o["children"]!, name));
             child["name"] = "Renamed";
             File.WriteAllText(layout, root.ToJsonString());
             var e = Assert.Throws<LayoutException>(() => new GameHost(new GameOptions { ContentDirectory = content, DataDirectory = data, Log = new Log((_, _) => { }) }));
