@@ -42,79 +42,97 @@ internal sealed partial class LayoutTemplates
         var where = $"{file}: {parentPath}/{node["name"]?.ToString() ?? "?"}";
         if (node["forEach"] is JsonNode each)
         {
-            var items = List(each, where);
-            var grid = node["grid"] as JsonObject;
-            var all = new List<JsonObject>();
-            for (var i = 0; i < items.Count; i++)
-            {
-                var one = Without(node, "forEach", "grid", "overrides");
-                var with = Clone(items[i]);
-                with["index"] = i.ToString(CultureInfo.InvariantCulture);
-                foreach (var (k, v) in one["with"] as JsonObject ?? [])
-                {
-                    with[k] = v?.DeepClone();
-                }
-                one["with"] = with;
-                if (grid is not null)
-                {
-                    one["pos"] = GridPosition(grid, i, where);
-                }
-                // "overrides": {"0": {...}} sets what the copy of one item has apart from the rest.
-                if (node["overrides"]?[i.ToString(CultureInfo.InvariantCulture)] is JsonObject extra)
-                {
-                    one = MergeInto(one, extra);
-                }
-                all.AddRange(Expand(one, parentPath, file));
-            }
-            return all;
+            return ExpandEach(node, each, parentPath, file, where);
         }
         if (node["copyOf"] is JsonValue from && from.ToString() is var name && !name.StartsWith('/'))
         {
-            if (!templates.TryGetValue(name, out var template))
-            {
-                throw new LayoutException($"{where}: copyOf '{name}' names no template");
-            }
-            var given = node["with"] as JsonObject ?? [];
-            var args = Clone(template.body["args"] as JsonObject ?? []);
-            if (!argNames.TryGetValue(name, out var used))
-            {
-                used = new HashSet<string>(StringComparer.Ordinal);
-                Names(template.body, used);
-                argNames[name] = used;
-            }
-            foreach (var (k, v) in given)
-            {
-                // Only a list's items bring arguments a template may not use.
-                if (!used.Contains(k) && !IsListItem(given))
-                {
-                    throw new LayoutException($"{where}: template '{name}' takes no argument '{k}'");
-                }
-                args[k] = v?.DeepClone();
-            }
-            var body = new JsonObject();
-            foreach (var (k, v) in template.body)
-            {
-                if (k != "args")
-                {
-                    body[k] = Fill(v, args, $"{where} (template '{name}')");
-                }
-            }
-            var over = Without(node, "copyOf", "with");
-            if (body["parts"] is JsonArray parts)
-            {
-                if (over.Count > 0)
-                {
-                    throw new LayoutException($"{where}: template '{name}' is several objects; it takes arguments only");
-                }
-                var all = new List<JsonObject>();
-                foreach (var part in parts)
-                {
-                    all.AddRange(Expand((JsonObject)part!, parentPath, file));
-                }
-                return all;
-            }
-            return Expand(MergeInto(body, over), parentPath, file);
+            return ExpandCopy(node, name, parentPath, file, where);
         }
+        return [ExpandPlain(node, parentPath, file)];
+    }
+
+    /// <summary>One copy of the object for each item of a data list, placed on its grid.</summary>
+    private List<JsonObject> ExpandEach(JsonObject node, JsonNode each, string parentPath, string file, string where)
+    {
+        var items = List(each, where);
+        var grid = node["grid"] as JsonObject;
+        var all = new List<JsonObject>();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var one = Without(node, "forEach", "grid", "overrides");
+            var with = Clone(items[i]);
+            with["index"] = i.ToString(CultureInfo.InvariantCulture);
+            foreach (var (k, v) in one["with"] as JsonObject ?? [])
+            {
+                with[k] = v?.DeepClone();
+            }
+            one["with"] = with;
+            if (grid is not null)
+            {
+                one["pos"] = GridPosition(grid, i, where);
+            }
+            // "overrides": {"0": {...}} sets what the copy of one item has apart from the rest.
+            if (node["overrides"]?[i.ToString(CultureInfo.InvariantCulture)] is JsonObject extra)
+            {
+                one = MergeInto(one, extra);
+            }
+            all.AddRange(Expand(one, parentPath, file));
+        }
+        return all;
+    }
+
+    /// <summary>A copy of a template with its arguments filled in, the object's own fields over it.</summary>
+    private List<JsonObject> ExpandCopy(JsonObject node, string name, string parentPath, string file, string where)
+    {
+        if (!templates.TryGetValue(name, out var template))
+        {
+            throw new LayoutException($"{where}: copyOf '{name}' names no template");
+        }
+        var given = node["with"] as JsonObject ?? [];
+        var args = Clone(template.body["args"] as JsonObject ?? []);
+        if (!argNames.TryGetValue(name, out var used))
+        {
+            used = new HashSet<string>(StringComparer.Ordinal);
+            Names(template.body, used);
+            argNames[name] = used;
+        }
+        foreach (var (k, v) in given)
+        {
+            // Only a list's items bring arguments a template may not use.
+            if (!used.Contains(k) && !IsListItem(given))
+            {
+                throw new LayoutException($"{where}: template '{name}' takes no argument '{k}'");
+            }
+            args[k] = v?.DeepClone();
+        }
+        var body = new JsonObject();
+        foreach (var (k, v) in template.body)
+        {
+            if (k != "args")
+            {
+                body[k] = Fill(v, args, $"{where} (template '{name}')");
+            }
+        }
+        var over = Without(node, "copyOf", "with");
+        if (body["parts"] is JsonArray parts)
+        {
+            if (over.Count > 0)
+            {
+                throw new LayoutException($"{where}: template '{name}' is several objects; it takes arguments only");
+            }
+            var all = new List<JsonObject>();
+            foreach (var part in parts)
+            {
+                all.AddRange(Expand((JsonObject)part!, parentPath, file));
+            }
+            return all;
+        }
+        return Expand(MergeInto(body, over), parentPath, file);
+    }
+
+    /// <summary>The object itself, its component lists made and its children expanded in turn.</summary>
+    private JsonObject ExpandPlain(JsonObject node, string parentPath, string file)
+    {
         // Children are expanded one by one below: copying them here as well would copy each
         // subtree once for every level above it.
         var plain = Without(node, "children");
@@ -144,8 +162,9 @@ internal sealed partial class LayoutTemplates
             }
             plain["children"] = flat;
         }
-        return [plain];
+        return plain;
     }
+
 
     private IReadOnlyList<JsonObject> List(JsonNode name, string where) =>
         lists.GetValueOrDefault(name.ToString()) ?? throw new LayoutException($"{where}: forEach '{name}' names no data list");
