@@ -105,7 +105,8 @@ public static class OneCore
                 Console.Error.WriteLine($"onecore: the headless player exited {code}:\n{errors}");
             }
             var started = Timed(host, ["--headless", "--autoplay", "--games", "1", "--seed", Text(seed)], out _, out _, out _);
-            rows.Add($"| headless player, {games:N0} games (seed {seed}): games per second, start-up included | {games / played.TotalSeconds:N1} | >= 20 |");
+            rows.Add($"| headless player, {games:N0} games (seed {seed}): games per second, start-up included | {games / played.TotalSeconds:N1} | |");
+            rows.Add($"| headless player: moves per second, start-up included | {Moves(output) / played.TotalSeconds:N0} | {Soak.MovesGoal} |");
             rows.Add($"| headless player: wall time; one game alone, start-up and all | {played.TotalSeconds:N1} s; {started.TotalSeconds:N1} s | |");
             rows.Add($"| headless player's summary | {output.Trim()} | faults 0 |");
 
@@ -118,8 +119,8 @@ public static class OneCore
                 {
                     Console.Error.WriteLine($"onecore: the soak exited {soakCode}:\n{soakErrors}");
                 }
-                rows.Add($"| soak, {soakGames:N0} games (seed {seed}): games per second, start-up included | {soakGames / soaked.TotalSeconds:N1} | >= 20 |");
-                rows.Add($"| soak's own figure (game thread, wall clock) | {SoakFigure(soakOutput)} | >= 20 |");
+                rows.Add($"| soak, {soakGames:N0} games (seed {seed}): games per second, start-up included | {soakGames / soaked.TotalSeconds:N1} | |");
+                rows.Add($"| soak's own figure, moves per second (game thread, wall clock) | {SoakFigure(soakOutput)} | {Soak.MovesGoal} |");
             }
         }
         finally
@@ -174,12 +175,16 @@ public static class OneCore
         return p.ExitCode;
     }
 
-    /// <summary>The soak's games per second from its own table, or what it printed instead.</summary>
+    /// <summary>The moves of the headless player's summary line ("games 1000, moves 1734147, ...").</summary>
+    private static long Moves(string summary) =>
+        System.Text.RegularExpressions.Regex.Match(summary, @"moves (\d+)") is { Success: true } m ? long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+
+    /// <summary>The soak's moves per second from its own table, or what it printed instead.</summary>
     private static string SoakFigure(string table)
     {
         foreach (var line in table.Split('\n'))
         {
-            if (line.StartsWith("| games per second", StringComparison.Ordinal))
+            if (line.StartsWith("| moves per second", StringComparison.Ordinal))
             {
                 var cells = line.Split('|', StringSplitOptions.TrimEntries);
                 return cells.Length > 2 ? cells[2] : line;

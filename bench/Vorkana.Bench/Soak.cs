@@ -15,6 +15,12 @@ namespace Vorkana.Bench;
 /// </summary>
 public static class Soak
 {
+    /// <summary>
+    /// Twenty games a second of the games the built-in player played on its rough board of its own
+    /// (about 860 moves each); on the game's rules it plays longer games, so the goal is in moves.
+    /// </summary>
+    public const string MovesGoal = ">= 17,200";
+
     public static int Run(string[] args)
     {
         var games = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
@@ -55,7 +61,8 @@ public static class Soak
         {
             Console.WriteLine($"| - {kind} | | |");
         }
-        Console.WriteLine($"| games per second (one game thread, wall clock) | {r.Games / seconds:N1} | >= 20 |");
+        Console.WriteLine($"| games per second (one game thread, wall clock) | {r.Games / seconds:N1} | |");
+        Console.WriteLine($"| moves per second (one game thread, wall clock) | {r.Moves / seconds:N0} | {MovesGoal} |");
         Console.WriteLine($"| games per CPU second (every thread: JIT and GC too) | {r.Games / cpu.TotalSeconds:N1} | |");
         Console.WriteLine($"| wall time, CPU time | {seconds:N1} s, {cpu.TotalSeconds:N1} s | |");
         Console.WriteLine($"| data folder | {folder.Where} | |");
