@@ -113,15 +113,16 @@ internal sealed partial class LayoutTemplates
                 body[k] = Fill(v, args, $"{where} (template '{name}')");
             }
         }
-        var over = Without(node, "copyOf", "with");
+        // The copy's own fields, read in place: MergeInto copies what it keeps.
+        var over = node.Where(static p => p.Key is not ("copyOf" or "with"));
         if (body["parts"] is JsonArray parts)
         {
-            if (over.Count > 0)
+            if (over.Any())
             {
                 throw new LayoutException($"{where}: template '{name}' is several objects; it takes arguments only");
             }
             var all = new List<JsonObject>();
-            foreach (var part in parts)
+            foreach (var part in Detach(parts))
             {
                 all.AddRange(Expand((JsonObject)part!, parentPath, file));
             }
@@ -133,9 +134,11 @@ internal sealed partial class LayoutTemplates
     /// <summary>The object itself, its component lists made and its children expanded in turn.</summary>
     private JsonObject ExpandPlain(JsonObject node, string parentPath, string file)
     {
-        // Children are expanded one by one below: copying them here as well would copy each
-        // subtree once for every level above it.
-        var plain = Without(node, "children");
+        // Every object reaching here is a fresh copy or a file's own, each expanded once: it
+        // becomes the plain object itself, its children replaced by their expansions.
+        var plain = node;
+        var children = plain["children"] as JsonArray;
+        plain.Remove("children");
         var path = parentPath + "/" + (plain["name"]?.ToString() ?? "?");
         if (plain["components"] is JsonArray comps)
         {
@@ -150,10 +153,10 @@ internal sealed partial class LayoutTemplates
                 }
             }
         }
-        if (node["children"] is JsonArray children)
+        if (children is not null)
         {
             var flat = new JsonArray();
-            foreach (var child in children)
+            foreach (var child in Detach(children))
             {
                 foreach (var c in Expand((JsonObject)child!, path, file))
                 {
@@ -201,7 +204,7 @@ internal sealed partial class LayoutTemplates
     /// <paramref name="over"/> laid over <paramref name="target"/>, a fresh copy changed in place:
     /// children matched by name, components by type, arguments by key, the rest replaced.
     /// </summary>
-    private static JsonObject MergeInto(JsonObject target, JsonObject over)
+    private static JsonObject MergeInto(JsonObject target, IEnumerable<KeyValuePair<string, JsonNode?>> over)
     {
         foreach (var (key, value) in over)
         {
@@ -323,6 +326,14 @@ internal sealed partial class LayoutTemplates
     }
 
     private static JsonObject Clone(JsonObject o) => (JsonObject)o.DeepClone();
+
+    /// <summary>The list's items, taken out of it so each can be put in a new place.</summary>
+    private static List<JsonNode?> Detach(JsonArray list)
+    {
+        var items = list.ToList();
+        list.Clear();
+        return items;
+    }
 
     [GeneratedRegex(@"\$(?:\{([A-Za-z_][A-Za-z0-9_]*)\}|([A-Za-z_][A-Za-z0-9_]*))")]
     private static partial Regex Arg();
