@@ -47,11 +47,10 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.False(File.Exists(here), $"{here} is there before the test plants it");
         var planted = Path.Combine(dir, "planted-ran");
         var opened = Path.Combine(dir, "real-ran");
-        File.WriteAllText(here, $"#!/bin/sh\necho \"$1\" > '{planted}'\n");
-        File.SetUnixFileMode(here, Runnable);
+        WriteRunnable(here, $"#!/bin/sh\necho \"$1\" > '{planted}'\n");
         try
         {
-            File.WriteAllText(Path.Combine(dir, "real", "xdg-open"), $"#!/bin/sh\necho \"$1\" > '{opened}'\n");
+            WriteRunnable(Path.Combine(dir, "real", "xdg-open"), $"#!/bin/sh\necho \"$1\" > '{opened}'\n");
             var warnings = new List<string>();
             var opener = new DesktopUrlOpener(new Log((_, line) => warnings.Add(line)),
                 name => name == "PATH" ? $".{Path.PathSeparator}{Path.Combine(dir, "real")}" : null);
@@ -71,6 +70,25 @@ public sealed class UrlOpenerTests : IDisposable
         {
             File.Delete(here);
         }
+    }
+
+    /// <summary>
+    /// A script that will be run. Written by this process, its file can still be open for writing
+    /// in a child that another test forks at that moment (until the child's own exec closes it),
+    /// and running it then fails with "Text file busy"; put in place by cp, it never is.
+    /// </summary>
+    private static void WriteRunnable(string path, string text)
+    {
+        var draft = path + ".draft";
+        File.WriteAllText(draft, text);
+        File.Delete(path);
+        using (var cp = System.Diagnostics.Process.Start("cp", [draft, path]))
+        {
+            cp.WaitForExit();
+            Assert.True(cp.ExitCode == 0, $"cp could not put {path} in place");
+        }
+        File.Delete(draft);
+        File.SetUnixFileMode(path, Runnable);
     }
 
     private void Plant(string folder, UnixFileMode mode)
