@@ -40,7 +40,21 @@ public class LanguageTests
         Assert.Equal("Hierro", g.Data.langs[1].Find("Fe"));
     }
 
-    /// <summary>The description's key is built from the booster's name, so the game itself is asked for it, in each language.</summary>
+    /// <summary>What each language calls the Enter key, which strikes with a chosen booster.</summary>
+    private static readonly Dictionary<string, string> EnterKey = new()
+    {
+        ["en"] = "Enter",
+        ["es"] = "Enter",
+        ["fr"] = "Entrée",
+        ["de"] = "Enter",
+        ["it"] = "Invio",
+        ["pt"] = "Enter",
+    };
+
+    /// <summary>
+    /// The description's key is built from the booster's name, so the game itself is asked for it, in
+    /// each language; it tells a keyboard player how to pick too, not only the mouse's click.
+    /// </summary>
     [Theory]
     [InlineData("Hammer", "_hammer_description")]
     [InlineData("Swipe", "_swipe_description")]
@@ -54,6 +68,7 @@ public class LanguageTests
             g.Data.Booster(booster);
             Assert.False(string.IsNullOrWhiteSpace(table.Find(key)), $"{table.code} lacks {key}");
             Assert.Equal(table.Find(key), text.Text);
+            Assert.Contains(EnterKey[table.code], text.Text, StringComparison.Ordinal);
             g.UI.UnSelectBooster();
             g.Host.Run(0.5f);
         }
