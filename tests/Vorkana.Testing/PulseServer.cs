@@ -147,16 +147,7 @@ public sealed class PulseServer : IDisposable
     /// <summary>A command that sees only this server: its socket, and its own home and runtime folders.</summary>
     private static ProcessStartInfo Private(string dir, string file, params string[] args)
     {
-        var psi = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
+        var psi = Tool.Command(file, args);
         psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "native");
         psi.Environment["PULSE_RUNTIME_PATH"] = dir;
         psi.Environment["PULSE_STATE_PATH"] = Path.Combine(dir, "state");

@@ -131,21 +131,7 @@ public sealed class RunningProgram : IDisposable
     public void Signal(string signal) =>
         Tool.Run(null, TimeSpan.FromSeconds(5), "kill", "-" + signal, process.Id.ToString(CultureInfo.InvariantCulture));
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        process.Dispose();
-    }
+    public void Dispose() => Tool.Stop(process);
 
     private void Take(string? line)
     {

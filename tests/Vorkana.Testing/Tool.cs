@@ -6,7 +6,8 @@ namespace Vorkana.Testing;
 /// <summary>Runs a command-line tool against a display and returns what it printed.</summary>
 public static class Tool
 {
-    public static string Run(string? display, TimeSpan timeout, string file, params string[] args)
+    /// <summary>A command with its arguments, its output and errors read by the caller.</summary>
+    public static ProcessStartInfo Command(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file)
         {
@@ -18,6 +19,12 @@ public static class Tool
         {
             psi.ArgumentList.Add(a);
         }
+        return psi;
+    }
+
+    public static string Run(string? display, TimeSpan timeout, string file, params string[] args)
+    {
+        var psi = Command(file, args);
         if (display is not null)
         {
             psi.Environment["DISPLAY"] = display;

@@ -82,11 +82,7 @@ public sealed class UrlOpenerTests : IDisposable
         var draft = path + ".draft";
         File.WriteAllText(draft, text);
         File.Delete(path);
-        using (var cp = System.Diagnostics.Process.Start("cp", [draft, path]))
-        {
-            cp.WaitForExit();
-            Assert.True(cp.ExitCode == 0, $"cp could not put {path} in place");
-        }
+        Tool.Run(null, TimeSpan.FromSeconds(10), "cp", draft, path);
         File.Delete(draft);
         File.SetUnixFileMode(path, Runnable);
     }
