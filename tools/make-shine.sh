@@ -5,8 +5,8 @@ set -euo pipefail
 out="$(dirname "$0")/../src/Vorkana.Game/content/pictures"
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
-convert -size 256x128 gradient:'rgba(255,255,255,1)-rgba(255,255,255,0.05)' "$tmp/grad.png"
-convert -size 256x128 xc:none -fill white -draw "roundrectangle 0,0 255,127 60,60" "$tmp/mask.png"
+convert -size 512x256 gradient:'rgba(255,255,255,1)-rgba(255,255,255,0.05)' "$tmp/grad.png"
+convert -size 512x256 xc:none -fill white -draw "roundrectangle 0,0 511,255 120,120" "$tmp/mask.png"
 convert "$tmp/grad.png" "$tmp/mask.png" -compose DstIn -composite -strip -define png:color-type=6 -define png:exclude-chunks=date,time "$out/shine.png"
 
 # The unlock popup's light behind the new tile, both white for the layout to tint: a soft round

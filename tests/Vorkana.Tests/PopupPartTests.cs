@@ -70,7 +70,7 @@ public class PopupPartTests
     [InlineData("30-popups.json", "Popups/UnlockTile/Content/Element", "30-popups.json: UnlockTile: reference 'Content/Element' finds no object")]
     [InlineData("30-popups.json", "Popups/Start/Free", "30-popups.json: Start: reference 'Free' finds no object")]
     [InlineData("30-popups.json", "templates:settings-language/Button/Flag", "30-popups.json: Settings: reference 'Lang/Button/Flag' finds no object")]
-    [InlineData("30-popups.json", "templates:star", "30-popups.json: Rate: reference 'Stars/1' finds no object")]
+    [InlineData("30-popups.json", "templates:star/Fill", "30-popups.json: Rate: reference 'Stars/1/Fill' finds no object")]
     [InlineData("36-events.json", "Notifications/Allow", "36-events.json: Notifications: reference 'Allow' finds no object")]
     // The store's video offers come from a file of their own; the store's part names them by whole path.
     [InlineData("31-store-videos.json", "templates:video-offer/Shine", "30-popups.json: Store: reference '/Canvas/UI/Popups/Store/Content/Video/1/Shine' finds no object")]

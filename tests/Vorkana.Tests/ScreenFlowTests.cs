@@ -260,21 +260,30 @@ public class ScreenFlowTests
     [Theory]
     [InlineData(3, "mailto:")]
     [InlineData(4, "https:")]
-    public void The_rating_prompt_colours_the_stars_then_sends_the_player_on(int stars, string where)
+    [InlineData(1, "mailto:")]
+    [InlineData(5, "https:")]
+    public void The_rating_prompt_fills_the_stars_up_to_the_one_picked_then_sends_the_player_on(int stars, string where)
     {
         using var g = new TestGame(bestLevel: 9);
         g.UI.OpenPopup("Rate");
-        g.UI.Review(stars);
-        g.Host.Run(0.6f);
         var rate = g.UI.GetPopUp("Rate")!;
-        for (var i = 1; i <= 5; i++)
-        {
-            var yellow = rate.Find($"Stars/{i}")!.GetComponent<Vorkana.Game.Platform.UiImage>()!.Color.G is > 0.9f and < 0.93f;
-            Assert.Equal(i <= stars, yellow);
-        }
+        bool[] Filled() => [.. Enumerable.Range(1, 5).Select(i => rate.Find($"Stars/{i}/Fill")!.ActiveSelf)];
+        Assert.Equal(new bool[5], Filled());
+        g.UI.Review(stars);
+        // A second star pressed while the window goes changes nothing and sends nowhere else.
+        g.UI.Review(stars == 5 ? 1 : 5);
+        var filled = Enumerable.Range(1, 5).Select(i => i <= stars).ToArray();
+        Assert.Equal(filled, Filled());
+        g.Host.Run(0.6f);
+        Assert.Equal(filled, Filled());
         Assert.False(g.UI.IsShowing("Rate"));
-        Assert.Contains(((Vorkana.Game.Platform.RecordingUrlOpener)g.Scene.Services.Get<Vorkana.Game.Platform.IUrlOpener>()).Opened, u => u.StartsWith(where, StringComparison.Ordinal));
+        var opened = ((Vorkana.Game.Platform.RecordingUrlOpener)g.Scene.Services.Get<Vorkana.Game.Platform.IUrlOpener>()).Opened;
+        Assert.Single(opened);
+        Assert.StartsWith(where, opened[0], StringComparison.Ordinal);
         Assert.Equal("true", g.Data.Prefs.GetString("rated"));
+        // Asked again, it shows outlines only.
+        g.UI.OpenPopup("Rate");
+        Assert.Equal(new bool[5], Filled());
     }
 
     [Theory]

@@ -1,8 +1,6 @@
-using System.Globalization;
-
 namespace Vorkana.Game.Services;
 
-/// <summary>The popup "Achievements": the ten, each marked unlocked or locked, read each time it is shown.</summary>
+/// <summary>The popup "Achievements": the ten, each with its medal, marked unlocked or locked, read each time it is shown.</summary>
 public sealed class AchievementsPanel : Behaviour
 {
     /// <summary>One row per achievement, in order.</summary>
@@ -10,11 +8,14 @@ public sealed class AchievementsPanel : Behaviour
 
     public TextLabel? count;
 
-    private static readonly Rgba Gold = Rgba.Parse("#e8b923");
+    /// <summary>How a medal not yet won shows: greyed and see-through.</summary>
+    private static readonly Rgba Unwon = Rgba.Parse("#8f9bc466");
     private static readonly Rgba Green = Rgba.Parse("#2fa86b");
     private static readonly Rgba Slate = Rgba.Parse("#4a5070");
     private static readonly Rgba Dim = Rgba.Parse("#8f9bc4");
-    private static readonly Rgba Ink = Rgba.Parse("#263056");
+
+    /// <summary>The medal picture of achievement <paramref name="id"/> ("achievement_3" has "ach-3"), for every place that shows it.</summary>
+    public static string IconOf(string id) => "ach-" + id[(id.LastIndexOf('_') + 1)..];
 
     protected internal override void OnEnable()
     {
@@ -26,12 +27,7 @@ public sealed class AchievementsPanel : Behaviour
             var on = services.Progress(NetworkManager.Achievements[i]) >= 100;
             unlocked += on ? 1 : 0;
             var row = rows[i];
-            SetColor(row.Find("Badge"), on ? Gold : Slate);
-            if (row.Find("Badge/Number")?.GetComponent<TextLabel>() is { } number)
-            {
-                number.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-                number.Color = on ? Ink : Dim;
-            }
+            SetColor(row.Find("Badge"), on ? Rgba.White : Unwon);
             if (row.Find("Text")?.GetComponent<TextLabel>() is { } text)
             {
                 text.Color = on ? Rgba.White : Dim;

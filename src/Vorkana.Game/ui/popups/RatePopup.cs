@@ -1,18 +1,34 @@
 namespace Vorkana.Game.UI;
 
-/// <summary>The rating prompt: colours the touched stars, then the store page or the support mail.</summary>
+/// <summary>The rating prompt: fills the stars up to the one picked, then the store page or the support mail.</summary>
 public sealed class RatePopup : Popup
 {
-    private static readonly Rgba Lit = new(1f, 0.92156863f, 0.015686275f, 1f);
+    /// <summary>Each star's filled picture, lowest first, shown over its outline once picked.</summary>
+    public List<SceneObject> fills = [];
 
-    /// <summary>The five stars, lowest first.</summary>
-    public List<UiImage> stars = [];
+    private bool picked;
+
+    protected internal override void OnOpen()
+    {
+        // Opened again, it asks again: outlines only, and a pick to take.
+        picked = false;
+        foreach (var fill in fills)
+        {
+            fill.SetActive(false);
+        }
+    }
 
     public void Review(int touched)
     {
-        for (var i = 0; i < touched && i < stars.Count; i++)
+        // A second star pressed before the window has gone would send the player on twice.
+        if (picked)
         {
-            stars[i].Color = Lit;
+            return;
+        }
+        picked = true;
+        for (var i = 0; i < fills.Count; i++)
+        {
+            fills[i].SetActive(i < touched);
         }
         var ui = UIManager.THIS;
         Scene.Sequences.Delay(0.5f, () =>
