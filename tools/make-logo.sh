@@ -54,7 +54,7 @@ for row in $(seq 0 9); do
         s=${symbols[$((n % ${#symbols[@]}))]}
         n=$((n + 1))
         h=$((size / 2))
-        tiles="$tiles<g transform=\"translate($((x + h)) $((y + h))) rotate($tilt)\" opacity=\"0.55\">
+        tiles="$tiles<g transform=\"translate($((x + h)) $((y + h))) rotate($tilt)\" opacity=\"0.42\">
   <rect x=\"-$h\" y=\"-$h\" width=\"$size\" height=\"$size\" rx=\"$((size * 3 / 10))\" fill=\"$c\"/>
   <text y=\"$((size / 6))\" text-anchor=\"middle\" font-family=\"DejaVu Sans\" font-weight=\"bold\" font-size=\"$((size * 45 / 100))\" fill=\"white\" opacity=\"0.6\">$s</text>
 </g>"
@@ -64,7 +64,6 @@ cat > "$tmp/backdrop.svg" <<SVG
 <svg xmlns="http://www.w3.org/2000/svg" width="$W" height="$H" viewBox="0 0 $W $H">
   <defs>
     <linearGradient id="sky" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#1d2747"/><stop offset="1" stop-color="#0b0f1d"/></linearGradient>
-    <radialGradient id="calm" cx="0.5" cy="0.5" r="0.6"><stop offset="0" stop-color="#0b0f1d" stop-opacity="0.85"/><stop offset="0.6" stop-color="#0b0f1d" stop-opacity="0.45"/><stop offset="1" stop-color="#0b0f1d" stop-opacity="0.1"/></radialGradient>
   </defs>
   <rect width="$W" height="$H" fill="url(#sky)"/>
   $tiles
@@ -72,13 +71,13 @@ cat > "$tmp/backdrop.svg" <<SVG
 SVG
 cat > "$tmp/calm.svg" <<SVG
 <svg xmlns="http://www.w3.org/2000/svg" width="$W" height="$H" viewBox="0 0 $W $H">
-  <defs><radialGradient id="calm" cx="0.5" cy="0.5" r="0.7"><stop offset="0" stop-color="#0b0f1d" stop-opacity="0.8"/><stop offset="0.55" stop-color="#0b0f1d" stop-opacity="0.4"/><stop offset="1" stop-color="#0b0f1d" stop-opacity="0.05"/></radialGradient></defs>
+  <defs><radialGradient id="calm" cx="0.5" cy="0.45" r="0.75"><stop offset="0" stop-color="#0b0f1d" stop-opacity="0.8"/><stop offset="0.55" stop-color="#0b0f1d" stop-opacity="0.45"/><stop offset="1" stop-color="#0b0f1d" stop-opacity="0.05"/></radialGradient></defs>
   <rect width="$W" height="$H" fill="url(#calm)"/>
 </svg>
 SVG
 rsvg-convert "$tmp/backdrop.svg" -o "$tmp/backdrop.png"
 rsvg-convert "$tmp/calm.svg" -o "$tmp/calm.png"
 # Blurred so it stays a backdrop and never competes with the window's text.
-convert "$tmp/backdrop.png" -blur 0x5 "$tmp/calm.png" -compose over -composite -alpha off \
+convert "$tmp/backdrop.png" -blur 0x6 "$tmp/calm.png" -compose over -composite -alpha off \
     -strip -depth 8 -define png:color-type=2 -define png:exclude-chunks=date,time "PNG24:$out/welcome.png"
 echo "logo and backdrop written to $out"

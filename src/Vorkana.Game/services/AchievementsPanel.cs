@@ -9,7 +9,7 @@ public sealed class AchievementsPanel : Behaviour
     public TextLabel? count;
 
     /// <summary>How a medal not yet won shows: greyed and see-through.</summary>
-    private static readonly Rgba Unwon = Rgba.Parse("#8f9bc466");
+    private static readonly Rgba Unwon = Rgba.Parse("#8f9bc488");
     private static readonly Rgba Green = Rgba.Parse("#2fa86b");
     private static readonly Rgba Slate = Rgba.Parse("#4a5070");
     private static readonly Rgba Dim = Rgba.Parse("#8f9bc4");
