@@ -90,9 +90,23 @@ public sealed partial class UIManager
     private SceneObject?[] BoosterView => [unselect, boosterPic, boosterText];
 
     /// <summary>Ends the booster mode: everything slides home, the board brightens and the outlines go.</summary>
-    public void UnSelectBooster()
+    public void UnSelectBooster() => EndBoosterMode(quiet: false);
+
+    /// <summary>A game left or started over with a booster chosen: the choice goes with it, without its own sound.</summary>
+    private void DropBooster()
     {
-        AudioManager.THIS.PlaySound("Transition");
+        if (DataManager.THIS.booster != BoosterType.NONE || unselect is { ActiveSelf: true })
+        {
+            EndBoosterMode(quiet: true);
+        }
+    }
+
+    private void EndBoosterMode(bool quiet)
+    {
+        if (!quiet)
+        {
+            AudioManager.THIS.PlaySound("Transition");
+        }
         MoveX(leaderboard, -300, false);
         MoveX(coins, 300, false);
         MoveX(score, -300, false);
