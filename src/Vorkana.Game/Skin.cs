@@ -19,7 +19,7 @@ public sealed class Skin
     /// <summary>The colour behind the tiles of the skin's row in the Skin popup.</summary>
     public string preview = "";
 
-    /// <summary>The plate the board's cells stand on.</summary>
+    /// <summary>The plate the board's cells stand on; what the layouts paint in the palette's "plate" (the plates in the popups) takes it too.</summary>
     public string frame = "";
 
     /// <summary>An empty cell of the board.</summary>

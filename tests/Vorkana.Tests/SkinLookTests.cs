@@ -37,6 +37,8 @@ public class SkinLookTests
         // The round buttons of the game screen take the raised colour too.
         Assert.Equal(Colour(skin.raised), g.UI.leaderboard.GetComponent<UiImage>()!.Color);
         Assert.Equal(Colour(skin.raised), Image(g.UI.nexTiles, "Home"));
+        // The plates set into a popup take the frame's colour.
+        Assert.Equal(Colour(skin.frame), g.UI.GetPopUp("Settings")!.Find("Sound")!.GetComponent<UiImage>()!.Color);
     }
 
     [Theory]
@@ -46,8 +48,8 @@ public class SkinLookTests
         using var g = Owner();
         var skin = g.Host.Content.Skins[index];
         var palette = g.Host.Content.Palette;
-        // What the layouts paint in the palette's panel and raised colours (the rest is the game's to colour).
-        var firstLook = Looks(g.Scene.Canvas).Where(x => x.Value == palette["panel"] || x.Value == palette["raised"]).ToDictionary();
+        // What the layouts paint in the palette's panel, raised and plate colours (the rest is the game's to colour).
+        var firstLook = Looks(g.Scene.Canvas).Where(x => x.Value == palette["panel"] || x.Value == palette["raised"] || x.Value == palette["plate"]).ToDictionary();
         Assert.True(firstLook.Count > 40, $"only {firstLook.Count} images wear the panel or raised colour");
 
         g.UI.ActivateBackground(index);

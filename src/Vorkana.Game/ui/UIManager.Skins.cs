@@ -8,14 +8,13 @@ public sealed partial class UIManager
     /// <summary>The skin whose colours the screen wears; -1 before the first.</summary>
     public int SkinShown { get; private set; } = -1;
 
-    // The colours the interface wears now: the layouts' palette until a skin repaints them.
-    private Rgba panelShown;
-    private Rgba raisedShown;
+    // The colours the interface wears now (panel, raised, plate): the layouts' palette until a skin repaints them.
+    private readonly Rgba[] shown = new Rgba[3];
 
     /// <summary>
-    /// Repaints the board's frame and cells and every interface image that wears the panel or the
-    /// raised colour of the skin before. An image some code has coloured otherwise (a greyed
-    /// booster, a lit offer) is left as it is.
+    /// Repaints the board's frame and cells and every interface image that wears the panel, raised
+    /// or plate colour of the skin before (plates take the frame's colour). An image some code has
+    /// coloured otherwise (a greyed booster, a lit offer) is left as it is.
     /// </summary>
     private void PaintSkin(int index)
     {
@@ -28,35 +27,33 @@ public sealed partial class UIManager
         if (SkinShown < 0)
         {
             var palette = Scene.Services.Get<GameContent>().Palette;
-            panelShown = palette.GetValueOrDefault("panel");
-            raisedShown = palette.GetValueOrDefault("raised");
+            shown[0] = palette.GetValueOrDefault("panel");
+            shown[1] = palette.GetValueOrDefault("raised");
+            shown[2] = palette.GetValueOrDefault("plate");
         }
-        var (panel, raised) = (Rgba.Parse(skin.panel), Rgba.Parse(skin.raised));
-        Repaint(Scene.Canvas, panelShown, panel, raisedShown, raised);
-        (panelShown, raisedShown) = (panel, raised);
+        Rgba[] wanted = [Rgba.Parse(skin.panel), Rgba.Parse(skin.raised), Rgba.Parse(skin.frame)];
+        Repaint(Scene.Canvas, shown, wanted);
+        wanted.CopyTo(shown, 0);
         boardFrame?.Paint(Rgba.Parse(skin.frame));
         Board.THIS.PaintCells(Rgba.Parse(skin.cell));
         SkinShown = index;
     }
 
-    private static void Repaint(SceneObject o, Rgba panelWas, Rgba panel, Rgba raisedWas, Rgba raised)
+    private static void Repaint(SceneObject o, Rgba[] was, Rgba[] wanted)
     {
         if (o.GetComponent<UiImage>() is { } image)
         {
             var c = image.Color;
-            if (SameHue(c, panelWas))
+            var i = Array.FindIndex(was, w => SameHue(c, w));
+            if (i >= 0)
             {
-                image.Color = panel.WithAlpha(c.A);
-            }
-            else if (SameHue(c, raisedWas))
-            {
-                image.Color = raised.WithAlpha(c.A);
+                image.Color = wanted[i].WithAlpha(c.A);
             }
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Repaint(children[i], panelWas, panel, raisedWas, raised);
+            Repaint(children[i], was, wanted);
         }
     }
 
