@@ -71,7 +71,7 @@ public sealed class GameContent
     }
 
     /// <summary>
-    /// The skins, each whole: a skin without its material, tint or preview, or without its price,
+    /// The skins, each whole: a skin without its material or any of its colours, or without its price,
     /// stops the game here rather than showing a row that cannot work.
     /// </summary>
     private static List<Skin> LoadSkins(string dir, Info info)
@@ -88,7 +88,8 @@ public sealed class GameContent
             {
                 throw new InvalidDataException($"{where} has no material of its own");
             }
-            foreach (var (field, colour) in new[] { ("color1", s.color1), ("color2", s.color2), ("tint", s.tint), ("preview", s.preview) })
+            foreach (var (field, colour) in new[] { ("color1", s.color1), ("color2", s.color2), ("tint", s.tint), ("preview", s.preview),
+                ("frame", s.frame), ("cell", s.cell), ("panel", s.panel), ("raised", s.raised) })
             {
                 try
                 {

@@ -18,6 +18,18 @@ public sealed class Skin
 
     /// <summary>The colour behind the tiles of the skin's row in the Skin popup.</summary>
     public string preview = "";
+
+    /// <summary>The plate the board's cells stand on; what the layouts paint in the palette's "plate" (the plates in the popups) takes it too.</summary>
+    public string frame = "";
+
+    /// <summary>An empty cell of the board.</summary>
+    public string cell = "";
+
+    /// <summary>What the layouts paint in the palette's "panel": the popups' panels and the panel-coloured buttons.</summary>
+    public string panel = "";
+
+    /// <summary>What the layouts paint in the palette's "raised": the popups' rims and the raised buttons.</summary>
+    public string raised = "";
 }
 
 public sealed class SkinList

@@ -118,8 +118,12 @@ public sealed class FrameLoop
         Raylib.BeginDrawing();
         var drawn = Renderer.Draw(scene, box, pacer.Whole);
         pacer.Drawn(scene.Version);
-        // After Drawn: what the picture's callbacks change is drawn on the next turn.
-        shots?.AfterDraw(box);
+        if (shots?.AfterDraw(box) == true)
+        {
+            // The picture's own layout is put back by now: the window shows the frame after it, never the picture's.
+            drawn = Renderer.Draw(scene, box, whole: true);
+            pacer.Drawn(scene.Version);
+        }
         // Swaps or copies, and polls events: this turn's one poll.
         if (!Presenter.Present(drawn, box))
         {

@@ -25,12 +25,12 @@ public sealed class RaylibScreenshot : IScreenshot
 
     public void Capture(Action<string?> done) => pending.Add(done);
 
-    /// <summary>Called between drawing a frame and showing it.</summary>
-    public unsafe void AfterDraw(Letterbox box)
+    /// <summary>Called between drawing a frame and showing it; true when a picture was taken of it.</summary>
+    public unsafe bool AfterDraw(Letterbox box)
     {
         if (pending.Count == 0)
         {
-            return;
+            return false;
         }
         string? saved = null;
         var image = Raylib.LoadImageFromScreen();
@@ -78,6 +78,7 @@ public sealed class RaylibScreenshot : IScreenshot
         {
             done(saved);
         }
+        return true;
     }
 
     /// <summary>The user's pictures folder (XDG_PICTURES_DIR on Linux) when it exists, else the data folder.</summary>

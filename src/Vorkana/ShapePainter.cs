@@ -58,6 +58,9 @@ public sealed class ShapePainter
                     SmoothShapes.Ring(centre, inner, r, Segments(r, 1f), color);
                     break;
                 }
+            case Shape.RoundedRing:
+                DrawRoundedRing(centre, size, g.Roundness, g.Thickness, color);
+                break;
             case Shape.Picture:
                 if (pictures.Get(g.Picture) is { } t)
                 {
@@ -104,6 +107,15 @@ public sealed class ShapePainter
         }
         var radius = MathF.Min(size.X, size.Y) * 0.5f * roundness;
         SmoothShapes.RoundedRect(rect, radius, Segments(radius, 0.25f), color);
+    }
+
+    private static void DrawRoundedRing(Vector2 centre, Vector2 size, float roundness, float thickness, Color color)
+    {
+        var rect = new Rectangle(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
+        var half = MathF.Min(size.X, size.Y) * 0.5f;
+        var radius = half * Math.Clamp(roundness, 0f, 1f);
+        var width = half * Math.Clamp(thickness, 0f, 1f);
+        SmoothShapes.RoundedRing(rect, radius, width, Segments(Math.Max(radius, 1f), 0.25f), color);
     }
 
     /// <summary>Chords for <paramref name="turns"/> of a circle of radius <paramref name="r"/> pixels, fine enough to look round.</summary>

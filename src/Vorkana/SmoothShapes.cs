@@ -107,6 +107,81 @@ public static class SmoothShapes
         End();
     }
 
+    /// <summary>
+    /// The band between a rounded rectangle and the one <paramref name="width"/> inside it, whose
+    /// corners are rounded by what is left of the radius: an outline that hugs a rounded tile.
+    /// </summary>
+    public static void RoundedRing(Rectangle rect, float radius, float width, int segments, Color color)
+    {
+        var half = MathF.Min(rect.Width, rect.Height) * 0.5f;
+        if (width <= 0f || half <= Feather)
+        {
+            return;
+        }
+        if (width >= half)
+        {
+            RoundedRect(rect, radius, segments, color);
+            return;
+        }
+        radius = Math.Clamp(radius, 0f, half);
+        var innerRadius = Math.Max(radius - width, 0f);
+        segments = Math.Max(segments, 1);
+        var n = 4 * (segments + 1);
+        Reserve(2 * n);
+        // Outer outline in the first n points, inner in the next n, on the same normals.
+        Outline(rect, radius, segments, 0);
+        Outline(new Rectangle(rect.X + width, rect.Y + width, rect.Width - 2f * width, rect.Height - 2f * width), innerRadius, segments, n);
+        var solid = width >= 2f * Feather;
+        var band = solid ? color : color with { A = (byte)(color.A * (width / (2f * Feather))) };
+        var clear = band with { A = 0 };
+        Rlgl.CheckRenderBatchLimit(n * 18);
+        Begin();
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            var (oi, oj, ii, ij) = (points[i], points[j], points[n + i], points[n + j]);
+            var (ni, nj) = (normals[i], normals[j]);
+            if (solid)
+            {
+                Quad(ii + ni * Feather, oi - ni * Feather, oj - nj * Feather, ij + nj * Feather, band, band);
+                Quad(oi - ni * Feather, oi + ni * Feather, oj + nj * Feather, oj - nj * Feather, band, clear);
+                Quad(ii + ni * Feather, ii - ni * Feather, ij - nj * Feather, ij + nj * Feather, band, clear);
+            }
+            else
+            {
+                var (mi, mj) = ((oi + ii) * 0.5f, (oj + ij) * 0.5f);
+                Quad(mi, mi + ni * Feather, mj + nj * Feather, mj, band, clear);
+                Quad(mi, mi - ni * Feather, mj - nj * Feather, mj, band, clear);
+            }
+        }
+        End();
+    }
+
+    /// <summary>A rounded rectangle's outline points and normals from <paramref name="at"/>, clockwise from the top-left corner.</summary>
+    private static void Outline(Rectangle rect, float radius, int segments, int at)
+    {
+        Span<Vector2> centres =
+        [
+            new(rect.X + radius, rect.Y + radius),
+            new(rect.X + rect.Width - radius, rect.Y + radius),
+            new(rect.X + rect.Width - radius, rect.Y + rect.Height - radius),
+            new(rect.X + radius, rect.Y + rect.Height - radius),
+        ];
+        var k = at;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var start = MathF.PI * (1f + corner * 0.5f);
+            for (var i = 0; i <= segments; i++)
+            {
+                var a = start + MathF.PI * 0.5f * i / segments;
+                var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                points[k] = centres[corner] + normal * radius;
+                normals[k] = normal;
+                k++;
+            }
+        }
+    }
+
     /// <summary>Points around a circle and their normals; returns how many.</summary>
     private static int Circle(Vector2 centre, float radius, int segments)
     {

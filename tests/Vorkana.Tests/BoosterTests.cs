@@ -82,11 +82,11 @@ public class BoosterTests
         g.UI.UpdateBoosters();
         g.Data.Booster("Hammer");
         Assert.Equal(BoosterType.HAMMER, g.Data.booster);
-        // The board dims to half over its fade while the hammer is chosen.
+        // The cells dim behind the tiles over its fade while the hammer is chosen.
         var overlay = g.Board.Owner.Child("BG")!;
         g.Host.Run(0.4f);
         Assert.True(overlay.ActiveSelf);
-        Assert.Equal(0.5f, overlay.GetComponent<SpriteRenderer>()!.Color.A, 3);
+        Assert.Equal(0.4f, overlay.GetComponent<SpriteRenderer>()!.Color.A, 3);
         var coins = g.Data.Coins;
         g.Tap(2, 0);
         Assert.Equal(BoosterType.NONE, g.Data.booster);

@@ -119,11 +119,11 @@ public class LooksTests
         g.Sound.Played.Clear();
         g.Data.Booster(booster);
         Assert.Contains("Transition", g.Sound.Played);
-        // The board dims over 0.35 s.
+        // The board's cells dim over 0.35 s.
         g.Host.Run(0.3f);
-        Assert.InRange(g.Board.Owner.Child("BG")!.GetComponent<SpriteRenderer>()!.Color.A, 0.01f, 0.49f);
+        Assert.InRange(g.Board.Owner.Child("BG")!.GetComponent<SpriteRenderer>()!.Color.A, 0.01f, 0.395f);
         g.Host.Run(0.1f);
-        AssertPlaces(g, [-1000, 1000, -1000, 1000, -1500], [0, 0, 0], true, 0.5f);
+        AssertPlaces(g, [-1000, 1000, -1000, 1000, -1500], [0, 0, 0], true, 0.4f);
         Assert.Equal(g.Data.Lang("_" + booster.ToLowerInvariant() + "_description"), ui.boosterText!.GetComponent<TextLabel>()!.Text);
         var picture = ui.boosterPic!.Find("Image")!.GetComponent<UiImage>()!.Picture;
         Assert.Equal(ui.bottomPanel.Find($"{booster}/{booster}/Button/Image")!.GetComponent<UiImage>()!.Picture, picture);

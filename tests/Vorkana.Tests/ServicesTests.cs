@@ -396,6 +396,45 @@ public class ServicesTests
         Assert.Contains(("event share", "unlock", 0d), Network.Reports);
     }
 
+    [Theory]
+    [InlineData(true, "", true)]
+    [InlineData(false, "", false)]
+    [InlineData(true, "hidden meanwhile", false)]
+    [InlineData(false, "shown meanwhile", true)]
+    public void The_picture_leaves_the_banner_out_and_the_banner_is_back_after_it_if_still_shown(bool shown, string meanwhile, bool after)
+    {
+        using var g = new TestGame(bestLevel: 20);
+        var ad = g.Scene.Find(LocalAdNetwork.ViewPath)!.GetComponent<HouseAd>()!;
+        if (shown)
+        {
+            ad.ShowBanner();
+        }
+        g.Data.Level = 10;
+        g.UI.OpenPopup("UnlockTile");
+        g.Host.Run(0.5f);
+        var shots = (RecordingScreenshot)g.Scene.Services.Get<IScreenshot>();
+
+        g.Scene.Actions.Invoke("NetworkManager.ShareScreenShot");
+        g.Step();
+        Assert.Equal(1, shots.Pending);
+        Assert.False(ad.banner.ActiveInHierarchy, "the banner is in the picture");
+        Assert.Equal(shown, AdsManager.THIS.BannerShown);
+        switch (meanwhile)
+        {
+            case "hidden meanwhile":
+                AdsManager.THIS.HideBanner();
+                break;
+            case "shown meanwhile":
+                ad.ShowBanner();
+                break;
+        }
+        Assert.False(ad.banner.ActiveInHierarchy, "the banner is in the picture");
+
+        shots.Complete("/tmp/shot.png");
+        Assert.Equal(after, ad.banner.ActiveInHierarchy);
+        Assert.Equal(after, AdsManager.THIS.BannerShown);
+    }
+
     private static (float Top, float Bottom) CardEdges(SceneObject panel)
     {
         var half = panel.GetComponent<UiImage>()!.Size.Y * 0.5f * panel.WorldScale.Y;

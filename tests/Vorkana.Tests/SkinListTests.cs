@@ -32,9 +32,13 @@ public class SkinListTests
 
     [Theory]
     [InlineData("""{ "skins": [ { "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000" } ] }""", "skin 0 has no material")]
-    [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000" }, { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000" } ] }""", "skin 1 has no material of its own")]
+    [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "cell": "#000000", "panel": "#000000", "raised": "#000000" }, { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "cell": "#000000", "panel": "#000000", "raised": "#000000" } ] }""", "skin 1 has no material of its own")]
     [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000" } ] }""", "skin 0: preview")]
     [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "teal", "preview": "#000000" } ] }""", "skin 0: tint")]
+    [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "cell": "#000000", "panel": "#000000", "raised": "#000000" } ] }""", "skin 0: frame")]
+    [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "panel": "#000000", "raised": "#000000" } ] }""", "skin 0: cell")]
+    [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "cell": "#000000", "raised": "#000000" } ] }""", "skin 0: panel")]
+    [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "cell": "#000000", "panel": "#000000" } ] }""", "skin 0: raised")]
     public void A_skin_missing_a_part_stops_the_load(string skins, string message)
     {
         var dir = CopyOfContent();

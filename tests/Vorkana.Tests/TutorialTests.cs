@@ -76,9 +76,10 @@ public class TutorialTests
         Assert.Equal(0, g.UI.bottomPanel.LocalPosition.X);
         Assert.False(Overlay(g).ActiveSelf);
         Assert.Equal([true, true, true, true], Controls(g));
-        // The overlay is the booster mode's again: over the tiles, and clear until it fades in.
+        // The overlay is the booster mode's again: over the cells, under the tiles, and clear until it fades in.
         var dim = Overlay(g).GetComponent<SpriteRenderer>()!;
-        Assert.True(dim.SortingOrder > g.Board.GetItem(0, 0)!.spriteRenderer.SortingOrder);
+        Assert.True(dim.SortingOrder < g.Board.GetItem(0, 0)!.spriteRenderer.SortingOrder);
+        Assert.True(dim.SortingOrder > g.Board.GetSquare(0, 0)!.spriteRenderer.SortingOrder);
         Assert.Equal(0f, dim.Color.A);
     }
 

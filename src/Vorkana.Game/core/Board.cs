@@ -15,6 +15,9 @@ public sealed class Board : Behaviour
     public int maxCols;
     public int maxRows;
 
+    /// <summary>The skin's colour of an empty cell; null keeps the cell's own.</summary>
+    private Rgba? cellColour;
+
     private static readonly string[] FixedChildren = ["BG", "Item", "Hand", "Cursor"];
 
     protected internal override void Awake() => instance = this;
@@ -32,10 +35,24 @@ public sealed class Board : Behaviour
                 var s = cell.GetComponent<Square>()!;
                 s.col = i;
                 s.row = j;
+                if (cellColour is { } c)
+                {
+                    s.spriteRenderer.Color = c;
+                }
                 squares.Add(s);
             }
         }
         Owner.Position = new Vector3((cols - 1) * -0.5f, (rows - 1) * -0.5f, 0.05f);
+    }
+
+    /// <summary>Paints the cells in the skin's colour, those standing and those made later.</summary>
+    public void PaintCells(Rgba colour)
+    {
+        cellColour = colour;
+        foreach (var s in squares)
+        {
+            s.spriteRenderer.Color = colour;
+        }
     }
 
     public void DestroyBoard()

@@ -7,6 +7,16 @@ public sealed class BoardFrame : Behaviour
 
     protected internal override void Awake() => sprite = Owner.GetComponent<SpriteRenderer>();
 
+    /// <summary>The skin's colour; whether the frame shows stays as it is.</summary>
+    public void Paint(Rgba colour)
+    {
+        sprite ??= Owner.GetComponent<SpriteRenderer>();
+        if (sprite is not null)
+        {
+            sprite.Color = colour.WithAlpha(sprite.Color.A);
+        }
+    }
+
     protected internal override void Update()
     {
         var board = Board.THIS;

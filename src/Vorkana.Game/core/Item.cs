@@ -121,6 +121,11 @@ public sealed class Item : Component
 
     public void UnHighLight() => Owner.Child("HL")?.SetActive(false);
 
+    /// <summary>Marks the tile as one the chosen booster can pick: a still outline, drawn once.</summary>
+    public void ShowPickable(bool on) => Owner.Child("Pick")?.SetActive(on);
+
+    public bool Pickable => Owner.Child("Pick")?.ActiveSelf ?? false;
+
     public void Transparent()
     {
         spriteRenderer.Color = spriteRenderer.Color.WithAlpha(0.35f);

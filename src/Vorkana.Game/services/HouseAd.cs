@@ -34,19 +34,56 @@ public sealed class HouseAd : Behaviour
     public void PlaceBanner(AdBannerPosition position) =>
         banner.LocalPosition = banner.LocalPosition with { Y = position == AdBannerPosition.Top ? -bannerY : bannerY };
 
+    /// <summary>Out of a picture being taken; whether it shows after is <see cref="shownMeanwhile"/>.</summary>
+    private bool leftOut;
+    private bool shownMeanwhile;
+
+    /// <summary>Shown as far as the network knows, even while a picture leaves it out.</summary>
+    public bool BannerShown => leftOut ? shownMeanwhile : banner.ActiveSelf;
+
     public void ShowBanner()
     {
-        if (!banner.ActiveSelf && bannerKeys.Count > 0)
+        if (!BannerShown && bannerKeys.Count > 0)
         {
             bannerText.key = bannerKeys[nextBanner++ % bannerKeys.Count];
             bannerText.Refresh();
         }
         // Over whatever later content added to the canvas.
         Owner.SetAsLastSibling();
+        if (leftOut)
+        {
+            shownMeanwhile = true;
+            return;
+        }
         banner.SetActive(true);
     }
 
-    public void HideBanner() => banner.SetActive(false);
+    public void HideBanner()
+    {
+        shownMeanwhile = false;
+        banner.SetActive(false);
+    }
+
+    /// <summary>A picture of the screen is being taken: the ad stays out of it.</summary>
+    public void LeaveOutOfPicture()
+    {
+        if (!leftOut)
+        {
+            shownMeanwhile = banner.ActiveSelf;
+            leftOut = true;
+            banner.SetActive(false);
+        }
+    }
+
+    /// <summary>The picture is taken: the banner is back if the network still shows it.</summary>
+    public void PutBackAfterPicture()
+    {
+        if (leftOut)
+        {
+            leftOut = false;
+            banner.SetActive(shownMeanwhile);
+        }
+    }
 
     public void OpenVideo()
     {

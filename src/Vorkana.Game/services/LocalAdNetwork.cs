@@ -53,7 +53,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>True once the video on screen has run its whole countdown.</summary>
     public bool Watched => watched;
 
-    public bool BannerShown => view?.banner.ActiveSelf ?? false;
+    public bool BannerShown => view?.BannerShown ?? false;
 
     public bool TracksNetworkState { get; private set; }
 

@@ -204,12 +204,16 @@ public sealed class NetworkManager : Behaviour
         var data = DataManager.THIS;
         var text = data.Lang("_share_content_screen") + " " + (popup.Find("Content/Element")?.GetComponent<TextLabel>()?.Text ?? "") + "!  " + ShareSymbols;
         var layout = ShotLayout.Apply(popup, UIManager.THIS.popUpBG);
+        // The house ad's banner is no part of the picture.
+        var ad = Scene.Find(LocalAdNetwork.ViewPath)?.GetComponent<HouseAd>();
+        ad?.LeaveOutOfPicture();
         capturing = true;
         Scene.Touch();
         screenshot.Capture(savedTo =>
         {
             capturing = false;
             layout.Restore();
+            ad?.PutBackAfterPicture();
             CopyShare(text);
             ShowShared(savedTo is null ? data.Lang("_shared_picture_failed") : data.Lang("_shared_picture").Replace("{0}", savedTo, StringComparison.Ordinal));
             AnalitysEvent("share", "unlock");

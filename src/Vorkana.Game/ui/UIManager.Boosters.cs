@@ -5,6 +5,9 @@ public sealed partial class UIManager
     private static readonly Rgba Usable = Rgba.White;
     private static readonly Rgba Greyed = new(1, 1, 1, 0.1f);
 
+    /// <summary>How dark the board's cells go behind the tiles a booster can pick.</summary>
+    private const float BoosterDim = 0.4f;
+
     /// <summary>Greys the boosters that have nothing to act on; the price is checked on the press.</summary>
     public void UpdateBoosters()
     {
@@ -42,7 +45,7 @@ public sealed partial class UIManager
         }
     }
 
-    /// <summary>Booster mode: the panels slide away, the booster's picture and description come in, the board dims.</summary>
+    /// <summary>Booster mode: the panels slide away, the booster's picture and description come in, the cells dim and the tiles to pick are outlined.</summary>
     public void SelectBooster(string booster)
     {
         AudioManager.THIS.PlaySound("Transition");
@@ -74,18 +77,36 @@ public sealed partial class UIManager
             if (overlay.GetComponent<SpriteRenderer>() is { } dim)
             {
                 Scene.Tweens.Kill(dim);
-                Scene.Tweens.Fade(dim, 0.5f, 0.35f);
+                Scene.Tweens.Fade(dim, BoosterDim, 0.35f);
             }
+        }
+        foreach (var tile in GameManager.THIS.items)
+        {
+            tile.ShowPickable(true);
         }
         state = State.GAME;
     }
 
     private SceneObject?[] BoosterView => [unselect, boosterPic, boosterText];
 
-    /// <summary>Ends the booster mode: everything slides home and the board brightens.</summary>
-    public void UnSelectBooster()
+    /// <summary>Ends the booster mode: everything slides home, the board brightens and the outlines go.</summary>
+    public void UnSelectBooster() => EndBoosterMode(quiet: false);
+
+    /// <summary>A game left or started over with a booster chosen: the choice goes with it, without its own sound.</summary>
+    private void DropBooster()
     {
-        AudioManager.THIS.PlaySound("Transition");
+        if (DataManager.THIS.booster != BoosterType.NONE || unselect is { ActiveSelf: true })
+        {
+            EndBoosterMode(quiet: true);
+        }
+    }
+
+    private void EndBoosterMode(bool quiet)
+    {
+        if (!quiet)
+        {
+            AudioManager.THIS.PlaySound("Transition");
+        }
         MoveX(leaderboard, -300, false);
         MoveX(coins, 300, false);
         MoveX(score, -300, false);
@@ -111,6 +132,7 @@ public sealed partial class UIManager
         foreach (var tile in GameManager.THIS.items)
         {
             tile.UnHighLight();
+            tile.ShowPickable(false);
         }
         DataManager.THIS.booster = BoosterType.NONE;
     }

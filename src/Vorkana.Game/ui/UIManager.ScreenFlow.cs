@@ -96,6 +96,7 @@ public sealed partial class UIManager
         AudioManager.THIS.PlaySound("Transition");
         ClosePopupIfShowing("NoMoves");
         ClosePopupIfShowing("Restart");
+        DropBooster();
         GameManager.THIS.ResetData();
         DataManager.THIS.ResetGame();
         NextTiles.THIS.Generate((0, 0));
@@ -119,6 +120,7 @@ public sealed partial class UIManager
         var data = DataManager.THIS;
         AdsManager.THIS.HideBanner();
         AudioManager.THIS.PlaySound("Transition");
+        DropBooster();
         data.SaveGame(game.BoardToKeep() ?? new Snapshot());
         // A game left before its first drop keeps an empty board: there is nothing to continue.
         var saved = GameManager.CanContinue(data.data);

@@ -107,5 +107,6 @@ public sealed partial class UIManager
                 image.Color = skinComponentColors[index];
             }
         }
+        PaintSkin(index);
     }
 }

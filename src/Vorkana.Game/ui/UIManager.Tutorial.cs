@@ -12,7 +12,7 @@ public sealed partial class UIManager
     private const float GuideOverlayAlpha = 0.6f;
     private const float GuideSlide = 0.25f;
 
-    /// <summary>The overlay's own drawing order (the booster mode dims the tiles with it too), put back when the guide ends.</summary>
+    /// <summary>The overlay's own drawing order (the booster mode dims the cells with it too), put back when the guide ends.</summary>
     private int? overlayOrder;
 
     /// <summary>

@@ -65,7 +65,7 @@ public sealed class BoosterAndLanguageWindowTests : WindowTest
 
         Click(screen, screen.CanvasOnScreen(HammerCard));
         var dimmed = Path.Combine(Work, "booster.png");
-        // The empty cells at the board's corners all darken while a booster is chosen.
+        // The empty cells at the board's corners all darken behind the tiles while a booster is chosen.
         var corners = new[] { (1, 0), (4, 0), (0, 6), (4, 6) };
         List<(int, int)> undimmed = [];
         Waits.Until(() =>
@@ -74,6 +74,12 @@ public sealed class BoosterAndLanguageWindowTests : WindowTest
             undimmed = [.. corners.Where(c => GameScreen.Near(GameScreen.ColourAt(dimmed, cell(c.Item1, c.Item2)), EmptyCell))];
             return undimmed.Count == 0;
         }, Patience, () => $"the board did not dim all over for the hammer; these (column, row) cells kept their colour: {string.Join(", ", undimmed)}: {dimmed}\n{game.Output}");
+        // The tiles to pick stay as bright as they were.
+        foreach (var (c, r) in new[] { (0, 0), (0, 1), (0, 2), (3, 0) })
+        {
+            var lit = GameScreen.ColourAt(dimmed, cell(c, r));
+            Assert.True(GameScreen.Near(lit, GameScreen.ColourAt(before, cell(c, r)), 8), $"the tile at ({c}, {r}) dimmed to {lit} for the hammer: {before} then {dimmed}");
+        }
 
         screen.Tap(screen.OnScreen(GameScreen.Cell(0, 1)));
         var after = Path.Combine(Work, "after.png");
