@@ -67,6 +67,18 @@ public sealed class AudioTests
         }
     }
 
+    /// <summary>
+    /// No clip hisses: above 16 kHz, where a few of them once left white noise through, each
+    /// keeps under a hundred-thousandth of its energy (-50 dB), printed for all of them at once.
+    /// </summary>
+    [Fact]
+    public void No_clip_has_a_hiss_above_16_kHz()
+    {
+        var shares = Clips.Value.ToDictionary(c => c.Key, c => EnergyAbove(c.Value, 16000));
+        var hissing = shares.Where(s => s.Value > 1e-5).Select(s => $"{s.Key} {10 * Math.Log10(s.Value):0.0} dB").ToArray();
+        Assert.True(hissing.Length == 0, "energy above 16 kHz: " + string.Join(", ", hissing));
+    }
+
     [Fact]
     public void Rendering_a_clip_twice_gives_the_same_samples()
     {
@@ -402,6 +414,33 @@ public sealed class AudioTests
         }
         Assert.Equal(SoundBank.Names, g.Sound.Played);
         Assert.All(g.Sound.Playbacks, p => Assert.Equal(1f, p.Volume));
+    }
+
+    /// <summary>The share of a clip's energy above a frequency, from windowed FFTs over the whole clip.</summary>
+    private static double EnergyAbove(float[] clip, double hz)
+    {
+        const int size = 2048;
+        double above = 0, total = 0;
+        for (var start = 0; start < clip.Length; start += size / 2)
+        {
+            var frame = new Complex[size];
+            for (var i = 0; i < size; i++)
+            {
+                var s = start + i < clip.Length ? clip[start + i] : 0f;
+                frame[i] = s * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1)));
+            }
+            Fft(frame);
+            for (var k = 1; k < size / 2; k++)
+            {
+                var e = frame[k].Magnitude * frame[k].Magnitude;
+                total += e;
+                if (k * (double)Rate / size >= hz)
+                {
+                    above += e;
+                }
+            }
+        }
+        return above / Math.Max(1e-30, total);
     }
 
     /// <summary>One side of stereo frames: 0 left, 1 right.</summary>
