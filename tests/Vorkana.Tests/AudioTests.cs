@@ -21,7 +21,7 @@ public sealed class AudioTests
         string[] table =
         [
             "Popup", "Unlock", "Fall", "Collision", "Merge", "MergeSpecial", "Lose", "Booster",
-            "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link",
+            "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link", "Skip", "Undo",
         ];
         Assert.Equal(table.Order(), SoundBank.Names.Order());
         Assert.All(table, n => Assert.NotNull(SoundBank.Render(n)));
