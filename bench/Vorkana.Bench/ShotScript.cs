@@ -26,7 +26,8 @@ public static class ShotScript
             Popup(s, Menu + "/Skin", "04-skins");
             Popup(s, Menu + "/Settings", "05-settings");
             Popup(s, "/Canvas/UI/Showcase/Wiki", "06-read-more");
-            s.Key("Return");
+            // A click: after the windows above, Enter may stand on another of the menu's buttons.
+            s.Click(Menu + "/Play");
             s.WaitForLog("input open: board");
             s.Shoot("07-game");
             s.Key("h");

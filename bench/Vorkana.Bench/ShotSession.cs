@@ -76,7 +76,7 @@ public sealed class ShotSession
 
     public void Key(string key) => Tool.Run(display, TimeSpan.FromSeconds(5), "xdotool", "key", "--delay", "60", key);
 
-    /// <summary>A click on a scene object's centre, placed from the game's own scene; the pointer then leaves the window.</summary>
+    /// <summary>A click on a scene object's centre, placed from the game's own scene; the pointer then rests at the window's edge.</summary>
     public void Click(string path) => Click(layout!.Canvas(path));
 
     public void Click(Vector2 canvas)
@@ -90,7 +90,8 @@ public sealed class ShotSession
         Thread.Sleep(80);
         Xdotool("mouseup", "1");
         Thread.Sleep(100);
-        Xdotool("mousemove", "0", "0");
+        // Off the buttons but still over the window: with no window manager, keys go where the pointer is.
+        Xdotool("mousemove", Str(window.X + 1), Str(window.Y + window.H / 2));
     }
 
     /// <summary>Waits for the window to stand still (two shots alike) and keeps it as OUTDIR/name.png.</summary>
