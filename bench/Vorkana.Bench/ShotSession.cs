@@ -38,16 +38,17 @@ public sealed class ShotSession
         try
         {
             Directory.CreateDirectory(DataDir);
-            // Sound off: no device to open; today's bonus taken, so it does not cover the menu.
-            var today = ((int)DateTime.Now.DayOfWeek).ToString(CultureInfo.InvariantCulture);
-            File.WriteAllText(Path.Combine(DataDir, "prefs.json"),
-                $$$"""{"ints": {"sfx": 0, "music": 0, "bonus_day": {{{today}}}}, "texts": {"lang": "{{{options.Lang}}}"}}""");
+            WritePrefs();
             var full = options.Fullscreen ? "true" : "false";
             File.WriteAllText(Path.Combine(DataDir, "window.json"),
                 $$$"""{"X": 0, "Y": 0, "Width": {{{options.Width}}}, "Height": {{{options.Height}}}, "Fullscreen": {{{full}}}}""");
             prepare(this);
             string[] args = [game, "--seed", "1", "--data-dir", DataDir, .. options.Fullscreen ? ["--fullscreen"] : Array.Empty<string>()];
-            using var p = RunningProgram.Start(RunningProgram.OnDisplay(new ProcessStartInfo("dotnet", args), display));
+            var psi = RunningProgram.OnDisplay(new ProcessStartInfo("dotnet", args), display);
+            // A first run takes its language from the system's, before any preference exists.
+            var locale = $"{options.Lang}_{options.Lang.ToUpperInvariant()}.UTF-8";
+            (psi.Environment["LANG"], psi.Environment["LC_ALL"]) = (locale, locale);
+            using var p = RunningProgram.Start(psi);
             program = p;
             window = FindWindow();
             // Positions come from the game's scene at the window's own size.
@@ -63,6 +64,17 @@ public sealed class ShotSession
             layout = null;
             Directory.Delete(work, true);
         }
+    }
+
+    /// <summary>
+    /// The preferences: sound off (no device to open), today's bonus taken (so it does not cover
+    /// the menu), the language, and any more whole numbers given as JSON members (", \"x\": 1").
+    /// </summary>
+    public void WritePrefs(string moreInts = "")
+    {
+        var today = ((int)DateTime.Now.DayOfWeek).ToString(CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"),
+            $$$"""{"ints": {"sfx": 0, "music": 0, "bonus_day": {{{today}}}{{{moreInts}}}}, "texts": {"lang": "{{{options.Lang}}}"}}""");
     }
 
     /// <summary>Waits for a line of the game's log ("input open: menu").</summary>
@@ -97,6 +109,15 @@ public sealed class ShotSession
     /// <summary>Waits for the window to stand still (two shots alike) and keeps it as OUTDIR/name.png.</summary>
     public void Shoot(string name)
     {
+        var (still, shot) = WaitStill();
+        var png = Path.Combine(options.Out, name + ".png");
+        Tool.Run(null, TimeSpan.FromSeconds(15), "convert", shot, png);
+        Console.WriteLine($"{name}: {png}{(still ? "" : " (never stood still)")}");
+    }
+
+    /// <summary>Shots 150 ms apart until two are alike (or the patience for stillness ends): whether it stood still, and the last shot.</summary>
+    private (bool Still, string Shot) WaitStill()
+    {
         var a = Path.Combine(work, "a.ppm");
         var b = Path.Combine(work, "b.ppm");
         var clock = Stopwatch.StartNew();
@@ -106,15 +127,16 @@ public sealed class ShotSession
         {
             Thread.Sleep(150);
             Grab(b);
-            if (Same(a, b) || clock.Elapsed > StillPatience)
+            if (Same(a, b))
             {
-                break;
+                return (true, b);
+            }
+            if (clock.Elapsed > StillPatience)
+            {
+                return (false, b);
             }
             File.Move(b, a, true);
         }
-        var png = Path.Combine(options.Out, name + ".png");
-        Tool.Run(null, TimeSpan.FromSeconds(15), "convert", b, png);
-        Console.WriteLine($"{name}: {png}{(clock.Elapsed > StillPatience ? " (never stood still)" : "")}");
     }
 
     private void Grab(string ppm)
