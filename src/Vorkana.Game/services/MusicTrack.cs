@@ -5,8 +5,9 @@ namespace Vorkana.Game.Services;
 /// (a block of 512 at a time), so no track is ever held in memory. It plays in stereo, frames of
 /// a left and a right sample: the bass and the chords' roots sit in the middle, the other voices
 /// lean a little to one side or the other (the arpeggio from one to the other), and the room
-/// answers each side on its own. Every note follows from the score and its position, so the track can start anywhere (<see cref="Seek"/>); only the room's
-/// tail is rebuilt after a jump. Exactly <see cref="Length"/> frames long; silence after that.
+/// answers each side on its own. Every note follows from the score and its position, so the
+/// track can start anywhere (<see cref="Seek"/>); only the room's tail is rebuilt after a jump.
+/// Exactly <see cref="Length"/> frames long; silence after that.
 /// </summary>
 public sealed class MusicTrack
 {
