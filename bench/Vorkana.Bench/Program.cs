@@ -1,6 +1,6 @@
 using Vorkana.Bench;
 
-// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers|identity] [count]
+// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers|identity|shots] [count]
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
@@ -24,8 +24,10 @@ switch (mode)
         return Identity.Run(args.Skip(1).ToArray());
     case "peers":
         return Peers.Run(args.Skip(1).ToArray());
+    case "shots":
+        return Shots.Run(args.Skip(1).ToArray());
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore, peers or identity");
+        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore, peers, identity or shots");
         return 2;
 }
 return 0;

@@ -7,7 +7,7 @@ namespace Vorkana.Desktop;
 
 /// <summary>
 /// The desktop's sound: raylib's audio device. Each synthesised effect is loaded once as a Sound
-/// (playing a playing sound restarts it, as the game wants); the music is one AudioStream that the
+/// (playing a playing sound restarts it, as the game wants); the music is one stereo AudioStream that the
 /// window loop feeds with <see cref="Pump"/>, on the main thread, from our own renderer. Muted or
 /// ended, the stream stops and nothing is rendered, but the track's place keeps moving with time.
 /// The device is opened only once something is to be heard, and on a thread of its own: opening
@@ -23,6 +23,9 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
     /// <summary>Frames of each of the stream's two halves: 186 ms, far more than the loop ever sleeps.</summary>
     public const int StreamFrames = 8192;
 
+    /// <summary>The music comes in stereo frames (left, right); the effects stay mono, heard in the middle.</summary>
+    public const int MusicChannels = 2;
+
     /// <summary>An effect asked for while the device was opening still plays if it is no older than this.</summary>
     public const double LateSeconds = 0.3;
 
@@ -34,7 +37,7 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
 
     private readonly Log log;
     private readonly MusicStream music = new();
-    private readonly float[] buffer = new float[StreamFrames];
+    private readonly float[] buffer = new float[StreamFrames * MusicChannels];
     private readonly List<(string Name, float Volume, float Pitch, long At)> waiting = [];
     private Task<Device?>? opening;
     private Device? device;
@@ -263,7 +266,7 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
                 }
             }
             Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-            d.Stream = Raylib.LoadAudioStream(Synth.SampleRate, 32, 1);
+            d.Stream = Raylib.LoadAudioStream(Synth.SampleRate, 32, MusicChannels);
             return d;
         }
 

@@ -15,6 +15,12 @@ public sealed class XvfbServer : IDisposable
     private readonly Process process;
 
     public XvfbServer()
+        : this(Width, Height)
+    {
+    }
+
+    /// <summary>A server whose one screen has the given size (a full-screen picture wants a real screen's).</summary>
+    public XvfbServer(int width, int height)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
@@ -22,7 +28,7 @@ public sealed class XvfbServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp"])
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
         {
             psi.ArgumentList.Add(a);
         }

@@ -21,7 +21,7 @@ public sealed class AudioTests
         string[] table =
         [
             "Popup", "Unlock", "Fall", "Collision", "Merge", "MergeSpecial", "Lose", "Booster",
-            "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link",
+            "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link", "Skip", "Undo",
         ];
         Assert.Equal(table.Order(), SoundBank.Names.Order());
         Assert.All(table, n => Assert.NotNull(SoundBank.Render(n)));
@@ -67,6 +67,18 @@ public sealed class AudioTests
         }
     }
 
+    /// <summary>
+    /// No clip hisses: above 16 kHz, where a few of them once left white noise through, each
+    /// keeps under a hundred-thousandth of its energy (-50 dB), printed for all of them at once.
+    /// </summary>
+    [Fact]
+    public void No_clip_has_a_hiss_above_16_kHz()
+    {
+        var shares = Clips.Value.ToDictionary(c => c.Key, c => EnergyAbove(c.Value, 16000));
+        var hissing = shares.Where(s => s.Value > 1e-5).Select(s => $"{s.Key} {10 * Math.Log10(s.Value):0.0} dB").ToArray();
+        Assert.True(hissing.Length == 0, "energy above 16 kHz: " + string.Join(", ", hissing));
+    }
+
     [Fact]
     public void Rendering_a_clip_twice_gives_the_same_samples()
     {
@@ -92,6 +104,7 @@ public sealed class AudioTests
         {
             var track = new MusicTrack(number);
             var buffer = new float[8192];
+            var frames = buffer.Length / 2;
             var peak = 0f;
             var quietSeconds = 0;
             var second = 0.0;
@@ -101,18 +114,18 @@ public sealed class AudioTests
             {
                 var at = track.Position;
                 track.Render(buffer);
-                var n = (int)Math.Min(buffer.Length, track.Length - at);
+                var n = (int)Math.Min(frames, track.Length - at) * 2;
                 for (var i = 0; i < n; i++)
                 {
                     var s = buffer[i];
-                    Assert.True(float.IsFinite(s), $"track {number} has a sample that is not a number at {at + i}");
+                    Assert.True(float.IsFinite(s), $"track {number} has a sample that is not a number at {at + i / 2}");
                     peak = MathF.Max(peak, MathF.Abs(s));
                     second += s * s;
-                    if (++inSecond == Rate)
+                    if (++inSecond == 2 * Rate)
                     {
                         // The ends fade; in between, every second has something to hear.
-                        var t = (at + i) / Rate;
-                        if (t > 3 && t < track.Length / Rate - 4 && Math.Sqrt(second / Rate) < 0.01)
+                        var t = (at + i / 2) / Rate;
+                        if (t > 3 && t < track.Length / Rate - 4 && Math.Sqrt(second / (2 * Rate)) < 0.01)
                         {
                             quietSeconds++;
                         }
@@ -138,13 +151,13 @@ public sealed class AudioTests
     [Fact]
     public void A_track_renders_the_same_samples_in_any_slice_sizes()
     {
-        var whole = new float[Rate * 3];
+        var whole = new float[Rate * 3 * 2];
         new MusicTrack(2).Render(whole);
         var sliced = new float[whole.Length];
         var track = new MusicTrack(2);
         for (var at = 0; at < sliced.Length;)
         {
-            var n = Math.Min(777 + at % 5, sliced.Length - at);
+            var n = Math.Min(2 * (777 + at % 5), sliced.Length - at);
             track.Render(sliced.AsSpan(at, n));
             at += n;
         }
@@ -155,6 +168,43 @@ public sealed class AudioTests
         }
     }
 
+    /// <summary>
+    /// Each track's level as it was in mono, over its first minute: the RMS of a side and the
+    /// peak. The stereo image may move a voice to a side, not make the music louder or quieter.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0.0788, 0.418)]
+    [InlineData(2, 0.0644, 0.418)]
+    [InlineData(3, 0.0833, 0.402)]
+    public void The_music_is_stereo_its_sides_differ_but_stay_alike_and_at_the_mono_level(int number, double rms, double peak)
+    {
+        var frames = new float[60 * Rate * 2];
+        new MusicTrack(number).Render(frames);
+        var (left, right) = (Side(frames, 0), Side(frames, 1));
+        double ll = 0, rr = 0, lr = 0;
+        for (var i = 0; i < left.Length; i++)
+        {
+            (ll, rr, lr) = (ll + left[i] * left[i], rr + right[i] * right[i], lr + left[i] * right[i]);
+        }
+        var correlation = lr / Math.Sqrt(ll * rr);
+        Assert.InRange(correlation, 0.6, 0.97);
+        var (l, r) = (Rms(left), Rms(right));
+        Assert.True(Math.Abs(l - r) / (l + r) < 0.08, $"track {number} leans to one side: left {l:0.0000}, right {r:0.0000}");
+        var level = Math.Sqrt((l * l + r * r) / 2);
+        Assert.True(Math.Abs(level / rms - 1) < 0.05, $"track {number} is at RMS {level:0.0000} against {rms} in mono");
+        var top = frames.Max(MathF.Abs);
+        Assert.True(Math.Abs(top / peak - 1) < 0.1, $"track {number} peaks at {top:0.000} against {peak} in mono");
+    }
+
+    [Fact]
+    public void A_track_renders_only_whole_frames()
+    {
+        var track = new MusicTrack(1);
+        Assert.Throws<ArgumentException>(() => track.Render(new float[3]));
+        track.Render(new float[6]);
+        Assert.Equal(3, track.Position);
+    }
+
     [Fact]
     public void The_three_tracks_differ_in_character()
     {
@@ -162,9 +212,9 @@ public sealed class AudioTests
         {
             var track = new MusicTrack(n);
             track.Seek(40L * Rate);
-            var samples = new float[Rate * 20];
+            var samples = new float[Rate * 20 * 2];
             track.Render(samples);
-            return Features(samples);
+            return Features(Side(samples, 0));
         }).ToArray();
         for (var i = 0; i < 3; i++)
         {
@@ -181,9 +231,9 @@ public sealed class AudioTests
     {
         var track = new MusicTrack(1);
         track.Seek(60L * Rate + 123);
-        var samples = new float[Rate];
+        var samples = new float[Rate * 2];
         track.Render(samples);
-        Assert.True(MathF.Abs(samples[0]) < 1e-3f, $"first sample after the jump is {samples[0]}");
+        Assert.True(MathF.Abs(samples[0]) < 1e-3f && MathF.Abs(samples[1]) < 1e-3f, $"first frame after the jump is {samples[0]}, {samples[1]}");
         Assert.True(Rms(samples) > 0.01, "nothing to hear after the jump");
         Assert.Equal(61L * Rate + 123, track.Position);
     }
@@ -201,7 +251,7 @@ public sealed class AudioTests
         stream.Play("Music_2", 1f);
         Assert.Equal(2, stream.Current!.Number);
         Assert.True(stream.Audible);
-        stream.Read(new float[1000]);
+        stream.Read(new float[2000]);
         stream.Skip(500);
         Assert.Equal(1500, stream.Current.Position);
 
@@ -364,6 +414,44 @@ public sealed class AudioTests
         }
         Assert.Equal(SoundBank.Names, g.Sound.Played);
         Assert.All(g.Sound.Playbacks, p => Assert.Equal(1f, p.Volume));
+    }
+
+    /// <summary>The share of a clip's energy above a frequency, from windowed FFTs over the whole clip.</summary>
+    private static double EnergyAbove(float[] clip, double hz)
+    {
+        const int size = 2048;
+        double above = 0, total = 0;
+        for (var start = 0; start < clip.Length; start += size / 2)
+        {
+            var frame = new Complex[size];
+            for (var i = 0; i < size; i++)
+            {
+                var s = start + i < clip.Length ? clip[start + i] : 0f;
+                frame[i] = s * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1)));
+            }
+            Fft(frame);
+            for (var k = 1; k < size / 2; k++)
+            {
+                var e = frame[k].Magnitude * frame[k].Magnitude;
+                total += e;
+                if (k * (double)Rate / size >= hz)
+                {
+                    above += e;
+                }
+            }
+        }
+        return above / Math.Max(1e-30, total);
+    }
+
+    /// <summary>One side of stereo frames: 0 left, 1 right.</summary>
+    private static float[] Side(float[] frames, int side)
+    {
+        var one = new float[frames.Length / 2];
+        for (var i = 0; i < one.Length; i++)
+        {
+            one[i] = frames[2 * i + side];
+        }
+        return one;
     }
 
     private static double Rms(float[] s) => Math.Sqrt(s.Sum(x => (double)x * x) / s.Length);

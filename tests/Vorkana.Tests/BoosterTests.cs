@@ -1,5 +1,6 @@
 using Vorkana.Game.Platform;
 using Vorkana.Game.Progress;
+using Vorkana.Game.Services;
 using Vorkana.Game.UI;
 
 namespace Vorkana.Tests;
@@ -21,6 +22,37 @@ public class BoosterTests
             g.Tap(c);
             g.Settle();
         }
+    }
+
+    /// <summary>Skip, undo and the hammer each sound their own, all at the hammer's volume and loudness.</summary>
+    [Theory]
+    [InlineData("skip", "Skip")]
+    [InlineData("undo", "Undo")]
+    [InlineData("hammer", "Booster")]
+    public void Each_booster_plays_its_own_sound_at_the_hammers_level(string booster, string sound)
+    {
+        using var g = Rich();
+        g.PlaceTile(2, 0, 5);
+        g.Tap(0);
+        g.Settle();
+        g.Sound.Playbacks.Clear();
+        switch (booster)
+        {
+            case "skip":
+                g.Game.Forward();
+                break;
+            case "undo":
+                g.Game.Back();
+                break;
+            default:
+                g.Game.Hammer(g.Board.GetSquare(2, 0)!);
+                break;
+        }
+        string[] boosterSounds = ["Skip", "Undo", "Booster"];
+        var played = Assert.Single(g.Sound.Playbacks, p => boosterSounds.Contains(p.Name));
+        Assert.Equal((sound, 1f, 1f), played);
+        double Loudness(string name) => 20 * Math.Log10(ClipBuilder.Loudness([.. SoundBank.Render(name)!.Select(s => (double)s)]));
+        Assert.InRange(Loudness(sound) - Loudness("Booster"), -1, 1);
     }
 
     [Fact]
@@ -231,7 +263,7 @@ public class BoosterTests
         Assert.Equal([40, 41], g.Queue.next);
         Assert.Empty(g.Game.snapshots);
         Assert.Equal(coins - g.Data.GetProductPrice("_back"), g.Data.Coins);
-        Assert.Contains("Booster", g.Sound.Played);
+        Assert.Contains("Undo", g.Sound.Played);
         Assert.Contains(("event soft_purchase", "_back", 0d), Vorkana.Game.Services.NetworkManager.THIS!.Reports);
         g.Host.Run(0.3f);
         Assert.Empty(g.UI.openedPopups);

@@ -138,7 +138,7 @@ public sealed partial class GameManager
         data.booster = BoosterType.NONE;
         data.SpendCoins(data.GetProductPrice("_back"));
         NetworkManager.THIS?.AnalitysEvent("soft_purchase", "_back");
-        AudioManager.THIS.PlaySound("Booster");
+        AudioManager.THIS.PlaySound("Undo");
         dragBlocked = false;
     }
 
@@ -186,7 +186,7 @@ public sealed partial class GameManager
         data.SpendCoins(data.GetProductPrice("_forward"));
         NetworkManager.THIS?.AnalitysEvent("soft_purchase", "_forward");
         NextTiles.THIS.Move();
-        AudioManager.THIS.PlaySound("Booster");
+        AudioManager.THIS.PlaySound("Skip");
         dragBlocked = false;
     }
 

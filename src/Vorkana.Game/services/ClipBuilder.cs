@@ -75,15 +75,20 @@ internal sealed class ClipBuilder
         return this;
     }
 
+    /// <summary>Above this the noise is cut steeply: the band-pass alone lets white noise's top through, heard as a hiss.</summary>
+    public const double NoiseTop = 10000;
+
     /// <summary>
     /// White noise through a resonant band-pass whose centre moves exponentially from
-    /// <paramref name="fromHz"/> to <paramref name="toHz"/>; the envelope swells over <paramref name="attack"/> and fades over the rest.
+    /// <paramref name="fromHz"/> to <paramref name="toHz"/>, then a steep low-pass at <see cref="NoiseTop"/>;
+    /// the envelope swells over <paramref name="attack"/> and fades over the rest.
     /// </summary>
     public ClipBuilder Noise(double at, double length, double gain, double attack, double fromHz, double toHz, double q = 2)
     {
         double low = 0, band = 0;
         var (start, end) = Span(at, length);
         var total = Math.Max(1, end - start);
+        var part = new double[end - start];
         for (var n = start; n < end; n++)
         {
             var u = (n - start) / (double)total;
@@ -95,9 +100,34 @@ internal sealed class ClipBuilder
             low += f * band;
             // Rises as a half sine over the attack, then falls as a raised cosine to the end.
             var env = t < attack ? Math.Sin(Math.PI / 2 * t / attack) : 0.5 + 0.5 * Math.Cos(Math.PI * (t - attack) / Math.Max(1e-6, length - attack));
-            buffer[n] += gain * env * band;
+            part[n - start] = gain * env * band;
+        }
+        // A fourth-order Butterworth low-pass as two biquads; made by the bilinear transform, it has
+        // nothing left at all at the top of the band.
+        LowPass(part, NoiseTop, 0.5412);
+        LowPass(part, NoiseTop, 1.3066);
+        for (var n = start; n < end; n++)
+        {
+            buffer[n] += part[n - start];
         }
         return this;
+    }
+
+    /// <summary>A second-order low-pass (the cookbook's biquad) run over the samples in place.</summary>
+    private static void LowPass(double[] x, double hz, double q)
+    {
+        var w = 2 * Math.PI * hz / Rate;
+        var alpha = Math.Sin(w) / (2 * q);
+        var cos = Math.Cos(w);
+        var a0 = 1 + alpha;
+        var (b0, b1, a1, a2) = ((1 - cos) / 2 / a0, (1 - cos) / a0, -2 * cos / a0, (1 - alpha) / a0);
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (var i = 0; i < x.Length; i++)
+        {
+            var y = b0 * x[i] + b1 * x1 + b0 * x2 - a1 * y1 - a2 * y2;
+            (x2, x1, y2, y1) = (x1, x[i], y1, y);
+            x[i] = y;
+        }
     }
 
     /// <summary>

@@ -1,8 +1,8 @@
 namespace Vorkana.Game.Services;
 
 /// <summary>
-/// The music as one stream of samples for a platform output: the track last started, rendered
-/// as it is read, with each track's volume kept for the output to apply. Pure C#, no device.
+/// The music as one stream of stereo frames (left, right) for a platform output: the track last
+/// started, rendered as it is read, with each track's volume kept for the output to apply. Pure C#, no device.
 /// </summary>
 public sealed class MusicStream
 {
@@ -16,7 +16,7 @@ public sealed class MusicStream
     /// <summary>The volume of the track playing (0 before the first).</summary>
     public float Volume => current < 0 ? 0f : volumes[current];
 
-    /// <summary>True while something would be heard: a track with samples left and a volume above 0.</summary>
+    /// <summary>True while something would be heard: a track with frames left and a volume above 0.</summary>
     public bool Audible => Current is { } t && t.Position < t.Length && Volume > 0f;
 
     /// <summary>Starts a track from its beginning; a name that is not a track changes nothing.</summary>
@@ -40,7 +40,7 @@ public sealed class MusicStream
         }
     }
 
-    /// <summary>The next samples of the playing track (silence when none is playing or it has ended).</summary>
+    /// <summary>The next frames of the playing track, left and right in turn (silence when none is playing or it has ended).</summary>
     public void Read(Span<float> destination)
     {
         if (Current is { } t)
@@ -53,12 +53,12 @@ public sealed class MusicStream
         }
     }
 
-    /// <summary>Moves the playing track on by this many samples without rendering them (while nobody hears it).</summary>
-    public void Skip(long samples)
+    /// <summary>Moves the playing track on by this many frames without rendering them (while nobody hears it).</summary>
+    public void Skip(long frames)
     {
-        if (Current is { } t && samples > 0)
+        if (Current is { } t && frames > 0)
         {
-            t.Seek(t.Position + samples);
+            t.Seek(t.Position + frames);
         }
     }
 

@@ -1,10 +1,13 @@
 namespace Vorkana.Game.Services;
 
 /// <summary>
-/// One music track, composed and rendered as it plays: each call renders the next samples only
-/// (a block of 512 at a time), so no track is ever held in memory. Every note follows from the
-/// score and its position, so the track can start anywhere (<see cref="Seek"/>); only the room's
-/// tail is rebuilt after a jump. Exactly <see cref="Length"/> samples long; silence after that.
+/// One music track, composed and rendered as it plays: each call renders the next frames only
+/// (a block of 512 at a time), so no track is ever held in memory. It plays in stereo, frames of
+/// a left and a right sample: the bass and the chords' roots sit in the middle, the other voices
+/// lean a little to one side or the other (the arpeggio from one to the other), and the room
+/// answers each side on its own. Every note follows from the score and its position, so the
+/// track can start anywhere (<see cref="Seek"/>); only the room's tail is rebuilt after a jump.
+/// Exactly <see cref="Length"/> frames long; silence after that.
 /// </summary>
 public sealed class MusicTrack
 {
@@ -14,11 +17,23 @@ public sealed class MusicTrack
     private const float FadeOutSeconds = 6f;
     private const float SeekFadeSeconds = 0.08f;
 
+    /// <summary>How far the leaning voices lean: their near side gets 1 + this, the far side 1 - this, before the power is kept.</summary>
+    private const float Spread = 0.3f;
+
+    /// <summary>A leaning voice's gain on its near and its far side; the two keep its power as it was in the middle.</summary>
+    private static readonly float Near = (1 + Spread) / MathF.Sqrt(1 + Spread * Spread);
+
+    private static readonly float Far = (1 - Spread) / MathF.Sqrt(1 + Spread * Spread);
+
     private static readonly int[] Rhythms8 = [0b10001000, 0b10101000, 0b10010010, 0b10110010, 0b00101010, 0b10001010];
     private static readonly int[] Rhythms6 = [0b100010, 0b101010, 0b100000, 0b100110, 0b001010];
 
     private readonly MusicStyle style;
+    // The voices in the middle, those leaning left and those leaning right, and the frames made of them.
     private readonly float[] block = new float[Block];
+    private readonly float[] toLeft = new float[Block];
+    private readonly float[] toRight = new float[Block];
+    private readonly float[] frames = new float[Block * 2];
     private readonly float[] scratch = new float[Block];
     private readonly MusicReverb reverb = new();
     private readonly double stepSamples;
@@ -26,7 +41,8 @@ public sealed class MusicTrack
     private readonly int bars;
     private readonly long closing;
     private readonly long longestNote;
-    private float low;
+    private float lowLeft;
+    private float lowRight;
     private long seekFadeEnd = -1;
 
     public MusicTrack(int number)
@@ -50,37 +66,45 @@ public sealed class MusicTrack
     /// <summary>The track number, 1 to 3.</summary>
     public int Number => style.Number;
 
-    /// <summary>The track's length in samples (its seconds at 44100 Hz, exactly).</summary>
+    /// <summary>The track's length in frames (its seconds at 44100 Hz, exactly).</summary>
     public long Length { get; }
 
-    /// <summary>The next sample to render.</summary>
+    /// <summary>The next frame to render.</summary>
     public long Position { get; private set; }
 
-    /// <summary>Jumps to a sample (from the start when 0); a jump into the middle fades in over a moment.</summary>
+    /// <summary>Jumps to a frame (from the start when 0); a jump into the middle fades in over a moment.</summary>
     public void Seek(long position)
     {
         Position = Math.Max(0, position);
         reverb.Clear();
-        low = 0;
+        lowLeft = 0;
+        lowRight = 0;
         seekFadeEnd = Position > 0 ? Position + (long)(SeekFadeSeconds * Synth.SampleRate) : -1;
     }
 
-    /// <summary>Renders the next <c>destination.Length</c> samples and moves on; past the end, silence.</summary>
+    /// <summary>
+    /// Renders the next frames, left and right sample in turn, <c>destination.Length / 2</c> of
+    /// them, and moves on; past the end, silence. The destination holds whole frames.
+    /// </summary>
     public void Render(Span<float> destination)
     {
+        if (destination.Length % 2 != 0)
+        {
+            throw new ArgumentException("a stereo track renders whole frames: an even number of samples", nameof(destination));
+        }
         while (destination.Length > 0)
         {
-            var n = Math.Min(Block, destination.Length);
+            var n = Math.Min(Block, destination.Length / 2);
             if (Position >= Length)
             {
                 destination.Clear();
-                Position += destination.Length;
+                Position += destination.Length / 2;
                 return;
             }
             n = (int)Math.Min(n, Length - Position);
             RenderBlock(Position, n);
-            block.AsSpan(0, n).CopyTo(destination);
-            destination = destination[n..];
+            frames.AsSpan(0, n * 2).CopyTo(destination);
+            destination = destination[(n * 2)..];
             Position += n;
         }
     }
@@ -88,9 +112,16 @@ public sealed class MusicTrack
     private void RenderBlock(long start, int n)
     {
         Array.Clear(block, 0, n);
+        Array.Clear(toLeft, 0, n);
+        Array.Clear(toRight, 0, n);
         AddPads(start, n);
         AddSteps(start, n);
-        reverb.Process(block, n, style.ReverbMix);
+        // The room hears the whole band from where the listener sits.
+        for (var i = 0; i < n; i++)
+        {
+            scratch[i] = block[i] + toLeft[i] + toRight[i];
+        }
+        reverb.Process(scratch, n, style.ReverbMix);
         Master(start, n);
     }
 
@@ -123,13 +154,17 @@ public sealed class MusicTrack
         }
     }
 
+    /// <summary>The chord's lowest note in the middle, the others spread to either side in turn.</summary>
     private void Chord(MusicTimbre timbre, int[] notes, long start, int n, long noteStart, float level, float held)
     {
-        foreach (var m in notes)
+        for (var k = 0; k < notes.Length; k++)
         {
-            timbre.Add(block, scratch, n, start, noteStart, Synth.Hz(m), level, held);
+            timbre.Add(Spot(k), scratch, n, start, noteStart, Synth.Hz(notes[k]), level, held);
         }
     }
+
+    /// <summary>Where the k-th note of a chord sits: the first in the middle, then right, left, right...</summary>
+    private float[] Spot(int k) => k == 0 ? block : k % 2 == 1 ? toRight : toLeft;
 
     /// <summary>The parts that play on the step grid: arpeggio, chord stabs, bass and melody, then the closing notes.</summary>
     private void AddSteps(long start, int n)
@@ -157,38 +192,40 @@ public sealed class MusicTrack
                 if (index >= 0)
                 {
                     var accent = s == 0 ? 1f : s % style.StepsPerBeat == 0 ? 0.85f : 0.72f;
-                    Note(style.ArpTimbre, chord.Arp[index], start, n, noteStart, section.Arp * style.ArpGain * accent * feel);
+                    // The arpeggio's tones take turns on either side, as a player's two hands would.
+                    Note(index % 2 == 0 ? toLeft : toRight, style.ArpTimbre, chord.Arp[index], start, n, noteStart, section.Arp * style.ArpGain * accent * feel);
                 }
             }
             if (section.Stab > 0 && style.StabTimbre is { } stab && Array.IndexOf(style.StabSteps, s) >= 0)
             {
                 var accent = s == 0 ? 1f : 0.75f;
-                foreach (var m in chord.StabNotes)
+                var notes = chord.StabNotes;
+                for (var k = 0; k < notes.Length; k++)
                 {
-                    Note(stab, m, start, n, noteStart, section.Stab * style.StabGain * accent * feel);
+                    Note(Spot(k), stab, notes[k], start, n, noteStart, section.Stab * style.StabGain * accent * feel);
                 }
             }
             if (section.Bass > 0 && Array.IndexOf(style.BassSteps, s) >= 0)
             {
-                Note(style.BassTimbre, chord.Bass, start, n, noteStart, section.Bass * style.BassGain * (s == 0 ? 1f : 0.8f));
+                Note(block, style.BassTimbre, chord.Bass, start, n, noteStart, section.Bass * style.BassGain * (s == 0 ? 1f : 0.8f));
             }
             var tune = section.Melody > 0 ? MelodyNote(bar, s, section, chord) : 0;
             if (tune > 0)
             {
-                Note(style.MelodyTimbre, tune, start, n, noteStart, section.Melody * style.MelodyGain * feel);
+                Note(toRight, style.MelodyTimbre, tune, start, n, noteStart, section.Melody * style.MelodyGain * feel);
             }
         }
         if (start + n > closing && start < closing + longestNote)
         {
             var home = style.Chords[0];
-            Note(style.BassTimbre, home.Bass, start, n, closing, style.BassGain);
-            Note(style.ArpTimbre, home.Arp[0], start, n, closing, style.ArpGain);
-            Note(style.MelodyTimbre, home.Arp[0] + 12, start, n, closing + (long)(stepSamples * 2), style.MelodyGain * 0.7f);
+            Note(block, style.BassTimbre, home.Bass, start, n, closing, style.BassGain);
+            Note(toLeft, style.ArpTimbre, home.Arp[0], start, n, closing, style.ArpGain);
+            Note(toRight, style.MelodyTimbre, home.Arp[0] + 12, start, n, closing + (long)(stepSamples * 2), style.MelodyGain * 0.7f);
         }
     }
 
-    private void Note(MusicTimbre timbre, int midi, long start, int n, long noteStart, float level) =>
-        timbre.Add(block, scratch, n, start, noteStart, Synth.Hz(midi), level);
+    private void Note(float[] into, MusicTimbre timbre, int midi, long start, int n, long noteStart, float level) =>
+        timbre.Add(into, scratch, n, start, noteStart, Synth.Hz(midi), level);
 
     /// <summary>
     /// The melody's note at a step (0: a rest). Four-bar phrases: each bar picks a rhythm, the
@@ -238,7 +275,10 @@ public sealed class MusicTrack
         return midi;
     }
 
-    /// <summary>The mix's gain, a gentle high cut, and the fades: in at the start, in after a jump, out to silence at the end.</summary>
+    /// <summary>
+    /// The two sides mixed into frames, each with the room's answer, then the mix's gain, a gentle
+    /// high cut, and the fades: in at the start, in after a jump, out to silence at the end.
+    /// </summary>
     private void Master(long start, int n)
     {
         const float cut = 0.6f;
@@ -246,9 +286,14 @@ public sealed class MusicTrack
         var fadeOut = FadeOutSeconds * Synth.SampleRate;
         var seekFade = SeekFadeSeconds * Synth.SampleRate;
         var simple = start > fadeIn && start + n < Length - fadeOut && start > seekFadeEnd;
+        var (near, far) = (Near, Far);
+        var wetLeft = reverb.Left;
+        var wetRight = reverb.Right;
         for (var i = 0; i < n; i++)
         {
-            low += cut * (block[i] - low);
+            var middle = block[i];
+            lowLeft += cut * (middle + near * toLeft[i] + far * toRight[i] + wetLeft[i] - lowLeft);
+            lowRight += cut * (middle + far * toLeft[i] + near * toRight[i] + wetRight[i] - lowRight);
             var g = style.Master;
             if (!simple)
             {
@@ -259,7 +304,8 @@ public sealed class MusicTrack
                     g *= Smooth(1 - (seekFadeEnd - k) / seekFade);
                 }
             }
-            block[i] = low * g;
+            frames[2 * i] = lowLeft * g;
+            frames[2 * i + 1] = lowRight * g;
         }
     }
 

@@ -19,6 +19,7 @@ public static class SoundBank
     [
         "Popup", "Unlock", "Fall", "Collision", "Merge", "MergeSpecial", "Lose", "Booster",
         "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link",
+        "Skip", "Undo",
     ];
 
     // Timbres: a marimba's strong fundamental with an inharmonic, quickly gone overtone; a glockenspiel
@@ -103,6 +104,17 @@ public static class SoundBank
             "Link" => new ClipBuilder(0.35, seed)
                 .Tone(0, 880, 1, 0.003, 0.15, [new(1, 1, 0.15), new(2, 0.2, 0.06), new(3, 0.08, 0.03)])
                 .Tone(0.05, 1318.51, 0.5, 0.003, 0.12, Soft(0.12))
+                .Finish(Loudness, Peak),
+            // The next tile thrown away: a quick upward flick of air with a small rising chirp.
+            "Skip" => new ClipBuilder(0.3, seed)
+                .Noise(0, 0.2, 0.9, 0.03, 700, 4500, 2.5)
+                .Tone(0.02, 520, 0.45, 0.004, 0.05, Soft(0.06), glideTo: 1560, glide: 0.08)
+                .Finish(Loudness, Peak),
+            // A move taken back: a tape rewinding, a wavering FM sweep falling two octaves, landing low.
+            "Undo" => new ClipBuilder(0.55, seed)
+                .Fm(0, 1568, 1.5, 2, 0.2, 0.8, 0.01, 0.11, glideTo: 392, glide: 0.28, vibratoHz: 22, vibratoCents: 40)
+                .Noise(0, 0.3, 0.25, 0.02, 3500, 500, 3)
+                .Tone(0.26, 392, 0.4, 0.003, 0.1, Marimba(0.1))
                 .Finish(Loudness, Peak),
             _ => null,
         };

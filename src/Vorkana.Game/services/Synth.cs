@@ -10,7 +10,7 @@ namespace Vorkana.Game.Services;
 /// </summary>
 public static class Synth
 {
-    /// <summary>Every clip and track is float PCM, mono, at this rate.</summary>
+    /// <summary>Every clip (mono) and track (stereo) is float PCM at this rate.</summary>
     public const int SampleRate = 44100;
 
     private const float PiF = MathF.PI;

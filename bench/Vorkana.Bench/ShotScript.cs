@@ -1,0 +1,95 @@
+using Vorkana.Game.Progress;
+
+namespace Vorkana.Bench;
+
+/// <summary>
+/// What the screenshot tool shoots, run by run: each run prepares its data folder, then acts
+/// and shoots. Keys where the game has them (Enter plays, H the hammer, Esc closes, 1 drops in
+/// the first column); clicks only for buttons without a key.
+/// </summary>
+public static class ShotScript
+{
+    private const string Menu = "/Canvas/UI/Menu";
+
+    public static IReadOnlyList<(string Name, Action<ShotSession> Prepare, Action<ShotSession> Act)> Runs { get; } =
+    [
+        ("welcome", static _ => { }, static s =>
+        {
+            s.WaitForLog("input open: menu");
+            s.Shoot("01-welcome");
+        }),
+        ("screens", static s => Save(s, VariedBoard(), first: 3, second: 5, best: 14), static s =>
+        {
+            s.WaitForLog("input open: menu");
+            s.Shoot("02-menu");
+            Popup(s, Menu + "/Store", "03-store");
+            Popup(s, Menu + "/Skin", "04-skins");
+            Popup(s, Menu + "/Settings", "05-settings");
+            Popup(s, "/Canvas/UI/Showcase/Wiki", "06-read-more");
+            // A click: after the windows above, Enter may stand on another of the menu's buttons.
+            s.Click(Menu + "/Play");
+            s.WaitForLog("input open: board");
+            s.Shoot("07-game");
+            s.Key("h");
+            s.Shoot("08-booster-hammer");
+        }),
+        // The third new element of a player who has not rated also asks for a rating, once its window closes.
+        ("unlock", static s =>
+        {
+            Save(s, [(0, 0, 10), (1, 0, 4), (2, 0, 7), (3, 0, 2)], first: 10, second: 3, best: 10);
+            s.WritePrefs(", \"element_unlocked\": 2");
+        }, static s =>
+        {
+            s.WaitForLog("input open: menu");
+            s.Key("Return");
+            s.WaitForLog("input open: board");
+            s.Key("1");
+            s.Shoot("09-unlock");
+            s.Key("Escape");
+            s.Shoot("11-rating");
+        }),
+        ("no-moves", static s => Save(s, FullBoard(), first: 40, second: 41, best: 42), static s =>
+        {
+            s.WaitForLog("input open: menu");
+            s.Key("Return");
+            s.WaitForLog("input open: board");
+            s.Key("1");
+            s.Shoot("10-no-moves");
+        }),
+    ];
+
+    private static void Popup(ShotSession s, string button, string name)
+    {
+        s.Click(button);
+        s.Shoot(name);
+        s.Key("Escape");
+    }
+
+    /// <summary>A board in mid-game: tall and short columns of mixed elements.</summary>
+    private static (int Col, int Row, int Level)[] VariedBoard() =>
+    [
+        (0, 0, 12), (0, 1, 9), (0, 2, 4), (1, 0, 14), (1, 1, 6), (2, 0, 11), (2, 1, 8), (2, 2, 5), (2, 3, 2),
+        (3, 0, 13), (3, 1, 7), (4, 0, 10), (4, 1, 3),
+    ];
+
+    /// <summary>Every cell but the top of the first column, no two alike touching: the next drop fills it and ends the game.</summary>
+    private static (int Col, int Row, int Level)[] FullBoard() =>
+    [
+        .. Enumerable.Range(0, 35).Select(i => (Col: i / 7, Row: i % 7))
+            .Where(c => c != (0, 6))
+            .Select(c => (c.Col, c.Row, 20 + (c.Col + c.Row) % 2 + 2 * (c.Col % 2))),
+    ];
+
+    private static void Save(ShotSession s, (int Col, int Row, int Level)[] tiles, int first, int second, int best)
+    {
+        var snapshot = new Snapshot { first = first, second = second, min = 1, max = 6, score = 1840, level = best };
+        for (var i = 0; i < 35; i++)
+        {
+            var (col, row) = (i / 7, i % 7);
+            var level = tiles.FirstOrDefault(t => t.Col == col && t.Row == row).Level;
+            snapshot.data.Add(new SquareData(col, row, level));
+        }
+        var data = new Data { coins = 2500, level = best, highScore = 4200, snapshot = snapshot, backgrounds = [0], background = 0 };
+        File.WriteAllBytes(Path.Combine(s.DataDir, SaveFile.FileName), SaveFile.Write(data));
+    }
+}
