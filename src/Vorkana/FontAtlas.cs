@@ -206,11 +206,33 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (prepared is { } p)
         {
-            Raylib.UnloadImage(p.Atlas);
-            Raylib.UnloadFontData(p.Font.Glyphs, p.Font.GlyphCount);
-            Raylib.MemFree(p.Font.Recs);
+            Free(p);
         }
         prepared = null;
+    }
+
+    private static void Free(Glyphs p)
+    {
+        Raylib.UnloadImage(p.Atlas);
+        Raylib.UnloadFontData(p.Font.Glyphs, p.Font.GlyphCount);
+        Raylib.MemFree(p.Font.Recs);
+    }
+
+    /// <summary>
+    /// The widths text is laid out with when the font is drawn at <paramref name="px"/>, made on
+    /// the processor alone: checks that a text fits its box need no window.
+    /// </summary>
+    public static GlyphWidths MeasureFile(string path, int px)
+    {
+        var glyphs = Draw(File.ReadAllBytes(path), px, Codepoints()) ?? throw new InvalidDataException($"{path} holds no glyphs");
+        try
+        {
+            return Measure(glyphs.Font);
+        }
+        finally
+        {
+            Free(glyphs);
+        }
     }
 
     /// <summary>Pixels of space around each glyph in the atlas, as LoadFontEx leaves.</summary>

@@ -133,14 +133,15 @@ public class PopupTableTests
                 Assert.Equal(Rich, g.Data.data.coins);
             },
             null),
+        // The card of the showcase's element; nothing opens in the browser until its link is pressed.
         ["Wiki"] = (
             null,
             (g, p) =>
             {
-                g.Host.Run(0.2f);
-                Assert.NotNull(p.Child("Wikipedia"));
+                Assert.Equal(g.Data.Lang("fact_" + g.UI.menuItem.level), Label(p, "Content/Fact").Text);
+                Assert.Empty(((RecordingUrlOpener)g.Scene.Services.Get<IUrlOpener>()).Opened);
             },
-            (g, p) => Assert.Null(p.Child("Wikipedia"))),
+            null),
         // Only the first run's terms start a game when they close.
         ["Terms"] = (
             g =>
@@ -243,35 +244,6 @@ public class PopupTableTests
             Assert.True(g.Game.TakesInput);
         }
         closed?.Invoke(g, popup);
-    }
-
-    /// <summary>The article and its title come from the unlock popup under it, else from the menu's element.</summary>
-    [Theory]
-    [InlineData(true, "Fluorine", "F")]
-    [InlineData(false, "Iron", "Fe")]
-    public void The_encyclopedia_names_the_element_of_the_unlock_popup_or_of_the_menu(bool fromUnlock, string key, string title)
-    {
-        using var g = new TestGame(bestLevel: 26, play: fromUnlock);
-        g.Data.SetLang("en");
-        g.Data.Prefs.SetString("wikipedia_elements", "");
-        if (fromUnlock)
-        {
-            g.Data.Level = 9;
-            g.UI.OpenPopup("UnlockTile");
-            g.Host.Run(0.3f);
-        }
-        else
-        {
-            g.Host.Run(0.4f);
-            Assert.Equal(26, g.UI.menuItem.level);
-        }
-        g.UI.OpenPopup("Wiki");
-        Assert.Equal(title, Label(g.UI.GetPopUp("Wiki")!, "Header/Title").Text);
-        // The article is asked for once the popup has grown.
-        g.Host.Run(0.3f);
-        Assert.Equal("", g.Data.Prefs.GetString("wikipedia_elements"));
-        g.Host.Run(0.1f);
-        Assert.Equal(key, g.Data.Prefs.GetString("wikipedia_elements"));
     }
 
     /// <summary>Settings changed in an earlier run: the switches show them the first time the popup opens.</summary>

@@ -167,8 +167,6 @@ public class ServicesTests
     {
         using var g = new TestGame();
         g.Data.SetLang("en");
-        g.UI.OpenPopup("Wiki");
-        g.Host.Run(0.4f);
         var prefs = g.Data.Prefs;
         prefs.SetString("wikipedia_elements", "");
         Network.Reports.Clear();
@@ -197,40 +195,6 @@ public class ServicesTests
         Network.Wikipedia("Noble gas");
         Network.Wikipedia("gas");
         Assert.Equal("Noble gas", prefs.GetString("wikipedia_elements"));
-    }
-
-    [Fact]
-    public void The_article_opens_in_the_browser_behind_one_page_that_closing_the_popup_removes()
-    {
-        using var g = new TestGame();
-        g.Data.SetLang("en");
-        g.UI.OpenPopup("Wiki");
-        g.Host.Run(0.4f);
-        var wiki = g.UI.GetPopUp("Wiki")!;
-        Network.Wikipedia("Helium");
-        Network.Wikipedia("Helium");
-        Assert.Equal("https://en.wikipedia.org/wiki/Helium", Urls(g).Opened[^1]);
-        var pages = wiki.Children.Where(c => c.Name == "Wikipedia").ToList();
-        var page = Assert.Single(pages);
-        var view = page.GetComponent<WebView>()!;
-        Assert.Same(view, Network.webview);
-        Assert.Equal((Vector3.Zero, Vector3.One), (page.LocalPosition, page.LocalScale));
-        // "Content" (760 x 1180 at y 30) of the full-grown popup, as a centre from the top-left corner and a size.
-        Assert.Equal(new ScreenRect(540, 930, 760, 1180), view.frame);
-        Assert.Equal(g.Data.Lang("_wiki_browser"), page.GetComponent<TextLabel>()!.Text);
-
-        g.Scene.Actions.Invoke("NetworkManager.OpenWiki");
-        Assert.Equal(["https://en.wikipedia.org/wiki/Helium"], Urls(g).Opened.TakeLast(2).Distinct());
-
-        g.UI.ClosePopup("Wiki");
-        Assert.Null(wiki.Child("Wikipedia"));
-        var opened = Urls(g).Opened.Count;
-        var visited = g.Data.Prefs.GetString("wikipedia_elements");
-        // The delayed call of a popup already closed opens nothing.
-        Network.Wikipedia("Neon");
-        Network.OpenWiki();
-        Assert.Equal(opened, Urls(g).Opened.Count);
-        Assert.Equal(visited, g.Data.Prefs.GetString("wikipedia_elements"));
     }
 
     [Theory]

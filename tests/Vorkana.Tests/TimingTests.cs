@@ -55,7 +55,6 @@ public class TimingTests
         { "closed popup hides", 0.15f },
         { "backdrop hides", 0.15f },
         { "rating closes its popup", 0.5f },
-        { "article opens", 0.35f },
     };
 
     [Theory]
@@ -248,12 +247,6 @@ public class TimingTests
                     g.Host.Run(0.3f);
                     g.UI.Review(5);
                     return () => !g.UI.openedPopups.Contains(rate);
-                }
-            case "article opens":
-                {
-                    var wiki = g.UI.GetPopUp("Wiki")!;
-                    g.UI.OpenPopup("Wiki");
-                    return () => wiki.Child("Wikipedia") is not null;
                 }
             default:
                 throw new ArgumentException(what);

@@ -28,9 +28,6 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The game's store page, from the links settings; opened by <see cref="Review"/> and attached to shares.</summary>
     public string appUrl = "";
 
-    /// <summary>The page made by the latest <see cref="Wikipedia"/>.</summary>
-    public WebView? webview;
-
     public Links links = new();
 
     /// <summary>What went out to the game services and analytics this run, newest last.</summary>
@@ -402,16 +399,14 @@ public sealed class NetworkManager : Behaviour
     // ---- The encyclopedia article ----
 
     /// <summary>
-    /// Notes the article as visited and opens it; the popup "Wiki" shows the title and a page that
-    /// says the article is in the browser. Does nothing once "Wiki" has been closed again.
+    /// Notes the article as visited and hands its address, in the edition of the player's
+    /// language, to the browser; the address, and whether a browser took it.
     /// </summary>
-    public void Wikipedia(string key)
+    public (string Url, bool Opened) Wikipedia(string key)
     {
-        var ui = UIManager.THIS;
-        var wiki = ui.GetPopUp("Wiki");
-        if (wiki is null || !ui.openedPopups.Contains(wiki) || string.IsNullOrWhiteSpace(key))
+        if (string.IsNullOrWhiteSpace(key))
         {
-            return;
+            return ("", false);
         }
         var prefs = DataManager.THIS.Prefs;
         var list = prefs.GetString("wikipedia_elements", "").Split(' ').ToList();
@@ -430,37 +425,17 @@ public sealed class NetworkManager : Behaviour
         prefs.SetString("wikipedia_elements", string.Join(' ', list));
 
         var url = links.Encyclopedia is { } host ? Links.Article(DataManager.THIS.GetLang(), host, key) : "";
-        wiki.Child("Wikipedia")?.Destroy();
-        var page = new SceneObject(Scene, "Wikipedia");
-        page.SetParent(wiki);
-        page.LocalScale = Vector3.One;
-        page.LocalPosition = Vector3.Zero;
-        var view = page.AddComponent(new WebView());
-        webview = view;
-        if ((wiki.Child("Rect") ?? wiki.Child("Content")) is { } area)
-        {
-            var r = RectTransformToScreenSpace(area);
-            view.frame = new ScreenRect(r.X + r.Width / 2, Scene.CanvasHeight - (r.Y + r.Height / 2), r.Width, r.Height);
-        }
-        view.showWhenLoaded = true;
-        view.url = url;
-        page.AddComponent(new TextLabel { FontSize = 44, Color = Rgba.Parse("#c5cbe6"), Box = new Vector2(640, 400) });
-        Load(view);
+        return (url, TryOpen(url));
     }
 
-    /// <summary>The current article once more.</summary>
+    /// <summary>The link of the element card: its article in the browser, and the card says how that went.</summary>
     public void OpenWiki()
     {
-        if (webview is { Destroyed: false } view)
+        if (UIManager.THIS.OpenPartOf<WikiPopup>() is { Level: > 0 } card)
         {
-            Load(view);
+            var (url, opened) = Wikipedia(card.ArticleKey);
+            card.ShowOpened(url, opened);
         }
-    }
-
-    private void Load(WebView view)
-    {
-        view.loaded = TryOpen(view.url);
-        view.Owner.GetComponent<TextLabel>()?.SetText(DataManager.THIS.Lang(view.loaded ? "_wiki_browser" : "_wiki_failed"));
     }
 
     /// <summary>

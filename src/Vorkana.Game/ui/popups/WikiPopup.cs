@@ -1,28 +1,45 @@
 namespace Vorkana.Game.UI;
 
-/// <summary>The encyclopedia: the element of the unlock popup if one is open, else the showcase's.</summary>
+/// <summary>
+/// An element's card: its tile drawn large, its name and number, a short fact, and a link to the
+/// encyclopedia's article. The element is the unlock popup's if one is open, else the showcase's.
+/// </summary>
 public sealed class WikiPopup : Popup
 {
     public TextLabel title = null!;
+    public ItemUI tile = null!;
+    public TextLabel number = null!;
+    public TextLabel fact = null!;
+
+    /// <summary>What became of the link: the browser took it, or none did and here is the address.</summary>
+    public TextLabel status = null!;
+    public TextLabel address = null!;
+
+    /// <summary>The element shown, 1 to 118; 0 before the first opening.</summary>
+    public int Level { get; private set; }
 
     protected internal override void OnOpen()
     {
         var ui = UIManager.THIS;
-        string key, name;
-        if (ui.OpenPartOf<UnlockTilePopup>() is { } unlock)
-        {
-            key = unlock.element.Text;
-            name = unlock.Tile.name.Text;
-        }
-        else
-        {
-            key = ui.menuItem.Owner.Parent?.Child("Name")?.GetComponent<TextLabel>()?.Text ?? "";
-            name = ui.menuItem.name.Text;
-        }
-        title.SetText(name);
-        Scene.Sequences.Delay(0.35f, () => NetworkManager.THIS?.Wikipedia(key), ui);
+        var data = DataManager.THIS;
+        Level = ui.OpenPartOf<UnlockTilePopup>() is { } unlock ? unlock.Shown : ui.menuItem.level;
+        Level = Math.Clamp(Level, 1, Item.MaxLevel);
+        tile.SetItem(Level);
+        title.SetText(ArticleKey);
+        number.SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, data.Lang("_atomic_number"), Level));
+        fact.SetText(data.Lang("fact_" + Level));
+        status.SetText("");
+        address.SetText("");
     }
 
-    // The page shown is made when it opens; it goes with the window.
-    protected internal override void OnClose() => Owner.Child("Wikipedia")?.Destroy();
+    /// <summary>The element's name in the player's language, which is also its article's title.</summary>
+    public string ArticleKey => DataManager.THIS.lang.keys[Level - 1].value;
+
+    /// <summary>Says whether the browser took the article; without one, shows where the article is.</summary>
+    internal void ShowOpened(string url, bool opened)
+    {
+        status.SetText(DataManager.THIS.Lang(opened ? "_wiki_browser" : "_wiki_failed"));
+        // Shown as a person would type it: the letters, not their percent codes.
+        address.SetText(opened || url.Length == 0 ? "" : Uri.UnescapeDataString(url));
+    }
 }
