@@ -202,6 +202,9 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>Whether element <paramref name="upTo"/> or one under it is on the board; merges only raise tiles, so none can come later.</summary>
+    internal bool HasTilesUpTo(int upTo) => BoardRules.TilesUpTo(ReadGrid(), upTo).Count > 0;
+
     public void RemoveTiles() => StartSequence(IRemoveTiles());
 
     public IEnumerator<Wait> IRemoveTiles() => IRemoveTiles(0);
