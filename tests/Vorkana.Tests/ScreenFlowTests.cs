@@ -307,7 +307,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_bought_pack_is_confirmed_at_once_and_credited_with_the_thanks()
     {
-        using var g = new TestGame(bestLevel: 9);
+        using var g = new TestGame(bestLevel: 9, purchases: new SellingPurchaseService());
         var coins = g.Data.Coins;
         g.UI.OpenPopup("Store");
         g.Scene.Actions.Invoke("IAPManager.Buy coins.3000");

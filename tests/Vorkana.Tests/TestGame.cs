@@ -13,8 +13,11 @@ public sealed class TestGame : IDisposable
 {
     private readonly string dataDir;
 
-    /// <summary>A game past start-up, on a fresh board (unless <paramref name="play"/> is false: then at the menu or the terms).</summary>
-    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null)
+    /// <summary>
+    /// A game past start-up, on a fresh board (unless <paramref name="play"/> is false: then at the
+    /// menu or the terms). Without <paramref name="purchases"/> the store sells nothing, as on a desktop.
+    /// </summary>
+    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null, IPurchaseService? purchases = null)
     {
         this.dataDir = dataDir ?? Directory.CreateTempSubdirectory("vorkana-test-").FullName;
         ownsDir = dataDir is null;
@@ -26,6 +29,7 @@ public sealed class TestGame : IDisposable
             Seed = seed,
             Sound = Sound,
             Log = new Log((level, line) => Logged.Add($"{level}: {line}")),
+            Purchases = purchases,
         });
         if (bestLevel >= 0)
         {
