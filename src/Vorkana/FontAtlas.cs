@@ -213,6 +213,23 @@ public sealed unsafe class FontAtlas : IDisposable
         prepared = null;
     }
 
+    /// <summary>
+    /// The widths of the font at <paramref name="path"/>, measured on the processor alone with no
+    /// window, as the game measures its text: for checks that every label fits. Null when it cannot be read.
+    /// </summary>
+    public static GlyphWidths? MeasureFile(string path, int px = MaxPixels)
+    {
+        if (!File.Exists(path) || Draw(File.ReadAllBytes(path), px, Codepoints()) is not { } glyphs)
+        {
+            return null;
+        }
+        var widths = Measure(glyphs.Font);
+        Raylib.UnloadImage(glyphs.Atlas);
+        Raylib.UnloadFontData(glyphs.Font.Glyphs, glyphs.Font.GlyphCount);
+        Raylib.MemFree(glyphs.Font.Recs);
+        return widths;
+    }
+
     /// <summary>Pixels of space around each glyph in the atlas, as LoadFontEx leaves.</summary>
     private const int GlyphPadding = 4;
 

@@ -263,6 +263,7 @@ public class ScreenFlowTests
     public void The_rating_prompt_colours_the_stars_then_sends_the_player_on(int stars, string where)
     {
         using var g = new TestGame(bestLevel: 9);
+        g.GiveLinks();
         g.UI.OpenPopup("Rate");
         g.UI.Review(stars);
         g.Host.Run(0.6f);

@@ -80,6 +80,18 @@ public sealed class TestGame : IDisposable
 
     public DataManager Data => DataManager.THIS;
 
+    /// <summary>The pages of an edition that has a store page, a support address and a news page, as tests give them.</summary>
+    public static Links ExampleLinks => new()
+    {
+        Store = "https://vorkana.example/",
+        Support = "support@vorkana.example",
+        Profile = "https://vorkana.example/news",
+        Encyclopedia = "wikipedia.org",
+    };
+
+    /// <summary>Gives the game the example edition's pages in place of the shipped ones.</summary>
+    public void GiveLinks(Links? links = null) => NetworkManager.THIS!.UseLinks(links ?? ExampleLinks);
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)

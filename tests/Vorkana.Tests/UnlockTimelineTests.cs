@@ -52,6 +52,7 @@ public class UnlockTimelineTests
         var popup = window == "Hammer" ? "PlaySettings" : window;
         if (window == "Rate")
         {
+            g.GiveLinks();
             g.Data.Prefs.SetInt("element_unlocked", 2);
             g.Data.Level = 8;
             g.UI.OpenPopup("UnlockTile");
