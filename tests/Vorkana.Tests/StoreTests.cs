@@ -108,6 +108,22 @@ public class StoreTests
         Assert.Equal(coins + 3000, g.Data.Coins);
     }
 
+    /// <summary>A restless built-in player tries the packs only where they can be bought; a greyed one would hold it up for ever.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_restless_player_presses_only_packs_that_are_sold(bool sold)
+    {
+        using var g = new TestGame(bestLevel: 9, purchases: sold ? new SellingPurchaseService() : null);
+        OpenStore(g);
+        var store = g.UI.GetPopUp("Store")!;
+        var player = new PopupPlayer(new Random(1), Vorkana.Game.Core.AutoPlayerOptions.Restless(1));
+        var answers = Enumerable.Range(0, 200).Select(_ => store.GetComponent<Popup>()!.Answer(player)!).ToList();
+        Assert.Contains(answers, a => a.Name == "Close");
+        Assert.Equal(sold, answers.Any(a => a.Parent!.Name == "Packs"));
+        Assert.All(answers, a => Assert.True(g.Scene.CanPress(a), $"{a.Path} cannot be pressed"));
+    }
+
     [Fact]
     public void A_product_the_selling_provider_does_not_know_is_refused_and_pays_nothing()
     {

@@ -43,6 +43,10 @@ public sealed class StorePopup : Popup
         StoreButton(true);
     }
 
+    /// <summary>A restless player's packs are only those that can be bought: a greyed one would never answer its press.</summary>
+    public override SceneObject? Answer(PopupPlayer player) =>
+        player.Pick(player.Restless, usual, [.. others.Where(o => o.GetComponent<UiButton>() is not { Interactable: false })]);
+
     /// <summary>Each pack takes presses and shows its price only where packs are sold; otherwise it says it is not sold.</summary>
     internal void ShowPacks(bool sold)
     {
