@@ -83,6 +83,7 @@ public class PrivacyWindowTests
         for (var page = 1; page <= 3; page++)
         {
             var text = Text(window, "Text");
+            Assert.NotNull(g.Data.lang.Find($"_privacy_{page}"));
             Assert.Equal(g.Data.Lang($"_privacy_{page}"), text);
             Assert.True(lang == "en" || text != english.Find($"_privacy_{page}"), $"{lang}: page {page} is not translated");
             // Every label the window shows on this page, drawn as the window draws it; a long title may shrink more than the text.
