@@ -25,6 +25,9 @@ public sealed class GameOptions
 
     public IScreenshot? Screenshot { get; init; }
 
+    /// <summary>The coin packs' store; null is the desktop's, which sells none.</summary>
+    public IPurchaseService? Purchases { get; init; }
+
     public DeviceFacts? Device { get; init; }
 
     /// <summary>Local notifications; null keeps them in a file in the data folder.</summary>
@@ -67,6 +70,7 @@ public sealed class GameHost
         Scene.Services.Set<IUrlOpener>(options.UrlOpener ?? new RecordingUrlOpener());
         Scene.Services.Set<IClipboard>(options.Clipboard ?? new MemoryClipboard());
         Scene.Services.Set<IScreenshot>(options.Screenshot ?? new RecordingScreenshot());
+        Scene.Services.Set<IPurchaseService>(options.Purchases ?? new LocalPurchaseService());
         Scene.Services.Set(options.Device ?? DeviceFacts.FromRuntime());
         Notifications = options.Notifications ?? new FileNotificationService(DataDirectory, Scene.Log);
         Scene.Services.Set(Notifications);

@@ -222,7 +222,7 @@ public sealed unsafe class FontAtlas : IDisposable
     /// The widths text is laid out with when the font is drawn at <paramref name="px"/>, made on
     /// the processor alone: checks that a text fits its box need no window.
     /// </summary>
-    public static GlyphWidths MeasureFile(string path, int px)
+    public static GlyphWidths MeasureFile(string path, int px = MaxPixels)
     {
         var glyphs = Draw(File.ReadAllBytes(path), px, Codepoints()) ?? throw new InvalidDataException($"{path} holds no glyphs");
         try

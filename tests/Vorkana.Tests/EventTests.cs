@@ -91,9 +91,15 @@ public sealed class EventTests : IDisposable
     [InlineData(25, "false", true)]
     [InlineData(29, "false", false)]
     [InlineData(5, "true", false)]
-    public void Leaving_a_game_invites_to_follow_at_the_6th_to_26th_return_until_followed(int returns, string followed, bool invited)
+    // An edition with no page to follow never invites.
+    [InlineData(5, "false", false, false)]
+    public void Leaving_a_game_invites_to_follow_at_the_6th_to_26th_return_until_followed(int returns, string followed, bool invited, bool page = true)
     {
         using var g = new TestGame(bestLevel: 5);
+        if (page)
+        {
+            g.GiveLinks();
+        }
         g.Data.Prefs.SetInt("game_play_exit", returns);
         g.Data.Prefs.SetString("ig-followed", followed);
         g.UI.Exit();
@@ -108,9 +114,15 @@ public sealed class EventTests : IDisposable
     [InlineData(149, "false", true)]
     [InlineData(150, "false", false)]
     [InlineData(2, "true", false)]
-    public void Closing_an_unlock_asks_for_a_rating_1_5_s_later_at_its_counts_until_rated(int unlocks, string rated, bool asked)
+    // An edition with no store page to rate on never asks.
+    [InlineData(2, "false", false, false)]
+    public void Closing_an_unlock_asks_for_a_rating_1_5_s_later_at_its_counts_until_rated(int unlocks, string rated, bool asked, bool page = true)
     {
         using var g = new TestGame(bestLevel: 9);
+        if (page)
+        {
+            g.GiveLinks();
+        }
         g.Data.Prefs.SetInt("element_unlocked", unlocks);
         g.Data.Prefs.SetString("rated", rated);
         g.Data.Level = 8;
@@ -280,6 +292,7 @@ public sealed class EventTests : IDisposable
             // Home: the question comes once the menu has slid in, or once the follow invitation has gone.
             if (invitedToFollow)
             {
+                g.GiveLinks();
                 g.Data.Prefs.SetInt("game_play_exit", 5);
                 g.UI.Exit();
                 Assert.Equal(0, QuestionsOver(g, 1f));

@@ -45,6 +45,7 @@ public class PopupPartTests
         { "VideoError", "OK", "" },
         { "Notifications", "NotNow", "Allow" },
         { "Shared", "Close", "" },
+        { "Privacy", "Close", "" },
     };
 
     [Theory]

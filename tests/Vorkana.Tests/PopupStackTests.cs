@@ -109,6 +109,8 @@ public class PopupStackTests
         using var g = BoosterTests.Rich(bestLevel: 30);
         g.Data.Prefs.SetString("rated", "true");
         g.Data.Level = 14;
+        // Tiles low enough for the removal to name.
+        g.Place([1, 2]);
         g.UI.OpenPopup(name);
         g.Host.Run(0.3f);
         g.UI.ClosePopup(name);

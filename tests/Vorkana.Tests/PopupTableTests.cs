@@ -30,6 +30,7 @@ public class PopupTableTests
         { "Rate", false, false, false },
         { "Follow", false, false, false },
         { "Terms", false, false, false },
+        { "Privacy", false, false, false },
         { "Leaderboard", false, false, false },
         { "Achievements", false, false, false },
         { "Shared", false, false, false },
@@ -142,6 +143,22 @@ public class PopupTableTests
                 Assert.Empty(((RecordingUrlOpener)g.Scene.Services.Get<IUrlOpener>()).Opened);
             },
             null),
+        // The privacy note opens on its first page, whichever was read last.
+        ["Privacy"] = (
+            null,
+            (g, p) =>
+            {
+                Assert.Equal(g.Data.Lang("_privacy_1"), Label(p, "Text").Text);
+                Assert.Equal("1 / 3", Label(p, "Page").Text);
+                Assert.Equal((false, true), (p.Child("Back")!.ActiveSelf, p.Child("Next")!.ActiveSelf));
+                g.Scene.Actions.Invoke("UIManager.TurnPrivacyPage 1");
+            },
+            (g, p) =>
+            {
+                g.UI.OpenPopup("Privacy");
+                Assert.Equal(g.Data.Lang("_privacy_1"), Label(p, "Text").Text);
+            }
+        ),
         // Only the first run's terms start a game when they close.
         ["Terms"] = (
             g =>

@@ -265,6 +265,7 @@ public class ScreenFlowTests
     public void The_rating_prompt_fills_the_stars_up_to_the_one_picked_then_sends_the_player_on(int stars, string where)
     {
         using var g = new TestGame(bestLevel: 9);
+        g.GiveLinks();
         g.UI.OpenPopup("Rate");
         var rate = g.UI.GetPopUp("Rate")!;
         bool[] Filled() => [.. Enumerable.Range(1, 5).Select(i => rate.Find($"Stars/{i}/Fill")!.ActiveSelf)];
@@ -316,7 +317,7 @@ public class ScreenFlowTests
     [Fact]
     public void A_bought_pack_is_confirmed_at_once_and_credited_with_the_thanks()
     {
-        using var g = new TestGame(bestLevel: 9);
+        using var g = new TestGame(bestLevel: 9, purchases: new SellingPurchaseService());
         var coins = g.Data.Coins;
         g.UI.OpenPopup("Store");
         g.Scene.Actions.Invoke("IAPManager.Buy coins.3000");

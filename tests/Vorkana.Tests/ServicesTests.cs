@@ -236,11 +236,11 @@ public class ServicesTests
         {
             File.WriteAllText(file, """
                 { "store": "file:///etc/passwd", "profile": "javascript:alert(1)", "support": "a@b.org?cc=c@d.org",
-                  "encyclopedia": "evil.org/x?", "terms": "https://vorkana.example/privacy" }
+                  "encyclopedia": "evil.org/x?" }
                 """);
             var logged = new List<string>();
             var links = Links.Load(file, new Log((_, line) => logged.Add(line)));
-            Assert.Equal((null, null, null, null, "https://vorkana.example/privacy"), (links.Store, links.Profile, links.Support, links.Encyclopedia, links.Terms));
+            Assert.Equal((null, null, null, null), (links.Store, links.Profile, links.Support, links.Encyclopedia));
             Assert.All(new[] { "'store'", "'profile'", "'support'", "'encyclopedia'" }, k => Assert.Contains(logged, l => l.Contains(k, StringComparison.Ordinal)));
         }
         finally
@@ -262,10 +262,10 @@ public class ServicesTests
     [InlineData("NetworkManager.Review false", "https://vorkana.example/", null, "event review", "settings")]
     [InlineData("NetworkManager.Instagram true", "https://vorkana.example/news", "ig-followed", "event follow", "settings")]
     [InlineData("NetworkManager.Instagram false", "https://vorkana.example/news", null, "event follow", "offer")]
-    [InlineData("NetworkManager.OpenTerms", "https://vorkana.example/privacy", null, null, null)]
     public void The_page_buttons_open_their_setting_and_report_it(string action, string url, string? pref, string? what, string? value)
     {
         using var g = new TestGame();
+        g.GiveLinks();
         Network.Reports.Clear();
         g.Scene.Actions.Invoke(action);
         Assert.Equal([url], Urls(g).Opened);
@@ -282,6 +282,7 @@ public class ServicesTests
     public void The_support_mail_carries_the_subject_and_the_device_facts(bool handled, string result)
     {
         using var g = new TestGame();
+        g.GiveLinks();
         g.Scene.Services.Set(new DeviceFacts("9.8.7", "Test model", "TestOS 1.0"));
         Urls(g).Succeeds = handled;
         g.Scene.Actions.Invoke("NetworkManager.Support");
@@ -306,6 +307,7 @@ public class ServicesTests
     public void Share_puts_the_text_and_link_on_the_clipboard_and_says_so()
     {
         using var g = new TestGame(play: false);
+        g.GiveLinks();
         g.Data.SetLang("en");
         g.Scene.Actions.Invoke("NetworkManager.Share");
         Assert.Equal("I'm building the periodic table in Vorkana! Can you beat my score? " + Symbols + "\nhttps://vorkana.example/",
@@ -321,6 +323,7 @@ public class ServicesTests
     public void The_picture_share_lays_the_unlock_popup_out_for_the_shot_and_restores_it_whatever_came_of_it(string? savedTo)
     {
         using var g = new TestGame(bestLevel: 20);
+        g.GiveLinks();
         g.Data.SetLang("en");
         g.Data.Level = 10;
         g.UI.OpenPopup("UnlockTile");

@@ -13,8 +13,11 @@ public sealed class TestGame : IDisposable
 {
     private readonly string dataDir;
 
-    /// <summary>A game past start-up, on a fresh board (unless <paramref name="play"/> is false: then at the menu or the terms).</summary>
-    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null)
+    /// <summary>
+    /// A game past start-up, on a fresh board (unless <paramref name="play"/> is false: then at the
+    /// menu or the terms). Without <paramref name="purchases"/> the store sells nothing, as on a desktop.
+    /// </summary>
+    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null, IPurchaseService? purchases = null)
     {
         this.dataDir = dataDir ?? Directory.CreateTempSubdirectory("vorkana-test-").FullName;
         ownsDir = dataDir is null;
@@ -26,6 +29,7 @@ public sealed class TestGame : IDisposable
             Seed = seed,
             Sound = Sound,
             Log = new Log((level, line) => Logged.Add($"{level}: {line}")),
+            Purchases = purchases,
         });
         if (bestLevel >= 0)
         {
@@ -75,6 +79,18 @@ public sealed class TestGame : IDisposable
     public NextTiles Queue => NextTiles.THIS;
 
     public DataManager Data => DataManager.THIS;
+
+    /// <summary>The pages of an edition that has a store page, a support address and a news page, as tests give them.</summary>
+    public static Links ExampleLinks => new()
+    {
+        Store = "https://vorkana.example/",
+        Support = "support@vorkana.example",
+        Profile = "https://vorkana.example/news",
+        Encyclopedia = "wikipedia.org",
+    };
+
+    /// <summary>Gives the game the example edition's pages in place of the shipped ones.</summary>
+    public void GiveLinks(Links? links = null) => NetworkManager.THIS!.UseLinks(links ?? ExampleLinks);
 
     public void Step(int frames = 1)
     {

@@ -189,6 +189,8 @@ public class TimingTests
                 }
             case "removal popup after the unlock closes":
                 {
+                    // A tile low enough to go, or no popup names it.
+                    g.PlaceTile(0, 0, 1);
                     g.Data.Level = 13;
                     g.UI.OpenPopup("UnlockTile");
                     g.Host.Run(0.3f);

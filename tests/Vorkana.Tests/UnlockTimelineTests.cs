@@ -52,6 +52,7 @@ public class UnlockTimelineTests
         var popup = window == "Hammer" ? "PlaySettings" : window;
         if (window == "Rate")
         {
+            g.GiveLinks();
             g.Data.Prefs.SetInt("element_unlocked", 2);
             g.Data.Level = 8;
             g.UI.OpenPopup("UnlockTile");
@@ -164,6 +165,35 @@ public class UnlockTimelineTests
         {
             Assert.Equal(min, g.Queue.min);
         }
+        Assert.True(g.Game.TakesInput);
+        BoardChecks.AssertConsistent(g);
+    }
+
+    /// <summary>
+    /// An unlock from 13 on names the element that leaves only when one is on the board; either way
+    /// the unlock pays the same and the queue moves up as before.
+    /// </summary>
+    [Theory]
+    [InlineData(1, new[] { "UnlockTile 13", "RemoveTile 1 over 1" }, new[] { 5, 13 })]
+    [InlineData(2, new[] { "UnlockTile 13" }, new[] { 2, 5, 13 })]
+    public void A_removal_window_opens_only_when_a_tile_is_low_enough_to_go(int low, string[] expected, int[] left)
+    {
+        using var g = BoosterTests.Rich(bestLevel: 30);
+        g.Data.Prefs.SetString("rated", "true");
+        // A 12 beside the 12 makes the 13.
+        g.Place([12, 0, 0, low, 5]);
+        g.Data.Level = 12;
+        g.Game.Snapshot();
+        g.Queue.next[0] = 12;
+        var coins = g.Data.Coins;
+
+        var seen = PlayOut(g, 1);
+
+        Assert.Equal(expected, seen);
+        Assert.Equal(coins + g.Data.GetProductPrice("_al"), g.Data.Coins);
+        Assert.Equal(left, g.Game.items.Select(t => t.level).Order().ToArray());
+        Assert.Equal(2, g.Queue.min);
+        Assert.Empty(g.UI.openedPopups);
         Assert.True(g.Game.TakesInput);
         BoardChecks.AssertConsistent(g);
     }

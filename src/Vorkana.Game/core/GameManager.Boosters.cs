@@ -202,6 +202,15 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>Whether element <paramref name="upTo"/> or one under it is on the board; merges only raise tiles, so none can come later.</summary>
+    internal bool HasTilesUpTo(int upTo)
+    {
+        // A grid of its own: a merge check under way keeps its tile numbers in the shared one.
+        var board = new BoardGrid();
+        ReadGrid(board);
+        return BoardRules.TilesUpTo(board, upTo).Count > 0;
+    }
+
     public void RemoveTiles() => StartSequence(IRemoveTiles());
 
     public IEnumerator<Wait> IRemoveTiles() => IRemoveTiles(0);

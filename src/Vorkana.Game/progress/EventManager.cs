@@ -68,7 +68,8 @@ public sealed class EventManager : Behaviour
     public void OnGamePlayExit()
     {
         var c = Prefs.GetInt("game_play_exit", 0);
-        if (Array.IndexOf(FollowAt, c) >= 0 && Prefs.GetString("ig-followed", "false") == "false")
+        // The invitation leads to the maker's page; an edition without one does not ask.
+        if (Array.IndexOf(FollowAt, c) >= 0 && Prefs.GetString("ig-followed", "false") == "false" && HasPage("profile"))
         {
             UIManager.THIS.OpenPopup("Follow");
         }
@@ -78,12 +79,15 @@ public sealed class EventManager : Behaviour
     public void OnElementUnlocked()
     {
         var c = Prefs.GetInt("element_unlocked", 0);
-        if (Array.IndexOf(RateAt, c) >= 0 && Prefs.GetString("rated", "false") == "false")
+        // A rating is given on the store page; an edition without one does not ask.
+        if (Array.IndexOf(RateAt, c) >= 0 && Prefs.GetString("rated", "false") == "false" && HasPage("store"))
         {
             Scene.Sequences.Delay(1.5f, static () => UIManager.THIS.OpenPopup("Rate"), this);
         }
         Prefs.SetInt("element_unlocked", c + 1);
     }
+
+    private static bool HasPage(string link) => NetworkManager.THIS?.links.For(link) is not null;
 
     /// <summary>To the background: leave the reminders and keep the game; back: take the reminders back.</summary>
     protected internal override void OnPause(bool paused)

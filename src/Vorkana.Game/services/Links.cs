@@ -6,6 +6,7 @@ namespace Vorkana.Game.Services;
 /// <summary>
 /// The addresses the game opens, read from content/links.json, and the rules for every address it
 /// hands to the system: only http, https and mailto, with every part made from text percent-encoded.
+/// An entry left empty or out means the edition has no such page: its buttons are hidden.
 /// </summary>
 public sealed partial class Links
 {
@@ -22,9 +23,6 @@ public sealed partial class Links
 
     /// <summary>The encyclopedia's host name, whose language editions sit under it ("wikipedia.org").</summary>
     public string? Encyclopedia { get; init; }
-
-    /// <summary>The privacy terms.</summary>
-    public string? Terms { get; init; }
 
     /// <summary>Reads the settings; a missing file or a refused entry leaves that link unset and says why in the log.</summary>
     public static Links Load(string path, Log log)
@@ -47,9 +45,15 @@ public sealed partial class Links
         }
         string? Read(string name, Func<string, bool> valid, string expected)
         {
-            if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
+            if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null
+                || v.ValueKind == JsonValueKind.String && v.GetString()!.Trim().Length == 0)
             {
-                log.Warning($"{FileName}: '{name}' is not set");
+                // No page of that kind in this edition.
+                return null;
+            }
+            if (v.ValueKind != JsonValueKind.String)
+            {
+                log.Warning($"{FileName}: '{name}' is refused: it is not text");
                 return null;
             }
             var s = v.GetString()!.Trim();
@@ -67,9 +71,18 @@ public sealed partial class Links
             Support = Read("support", IsMailAddress, "a plain mail address"),
             Profile = Read("profile", IsWebAddress, web),
             Encyclopedia = Read("encyclopedia", IsHostName, "a host name"),
-            Terms = Read("terms", IsWebAddress, web),
         };
     }
+
+    /// <summary>The entry a button names in its layout ("store", "support", "profile", "encyclopedia"); null when the edition has no such page.</summary>
+    public string? For(string name) => name switch
+    {
+        "store" => Store,
+        "support" => Support,
+        "profile" => Profile,
+        "encyclopedia" => Encyclopedia,
+        _ => null,
+    };
 
     /// <summary>Whether an address may be handed to the system: http or https with a host, or mailto; printable ASCII only.</summary>
     public static bool IsAllowed(string? url)

@@ -1,17 +1,14 @@
 namespace Vorkana.Game.Services;
 
-/// <summary>The desktop store: every known pack is confirmed at once, as a store would after payment.</summary>
+/// <summary>
+/// The desktop store: there is no payment provider, so no pack is sold and a request is turned
+/// down as a store would turn down a product it does not offer.
+/// </summary>
 public sealed class LocalPurchaseService : IPurchaseService
 {
-    public void Buy(string productId, IPurchaseListener listener)
-    {
-        if (DataManager.Packs.ContainsKey(productId))
-        {
-            listener.OnPurchaseComplete(productId);
-        }
-        else
-        {
-            listener.OnPurchaseFailed(productId, "ProductUnavailable");
-        }
-    }
+    public const string NotSold = "NotSoldInThisEdition";
+
+    public bool Sells => false;
+
+    public void Buy(string productId, IPurchaseListener listener) => listener.OnPurchaseFailed(productId, NotSold);
 }

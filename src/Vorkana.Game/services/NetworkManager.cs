@@ -60,8 +60,7 @@ public sealed class NetworkManager : Behaviour
         urls = given.Get<IUrlOpener>();
         clipboard = given.Get<IClipboard>();
         screenshot = given.Get<IScreenshot>();
-        links = Links.Load(Path.Combine(given.Get<GameContent>().Directory, Links.FileName), Scene.Log);
-        appUrl = links.Store ?? "";
+        UseLinks(Links.Load(Path.Combine(given.Get<GameContent>().Directory, Links.FileName), Scene.Log));
 
         var a = Scene.Actions;
         a.Register("NetworkManager.ShowLeaderboard", ShowLeaderboard);
@@ -72,7 +71,6 @@ public sealed class NetworkManager : Behaviour
         a.Register("NetworkManager.Instagram", s => Instagram(s == "true"));
         a.Register("NetworkManager.Support", Support);
         a.Register("NetworkManager.OpenWiki", OpenWiki);
-        a.Register("NetworkManager.OpenTerms", OpenTerms);
     }
 
     protected internal override void Start()
@@ -327,6 +325,13 @@ public sealed class NetworkManager : Behaviour
 
     // ---- Links ----
 
+    /// <summary>The edition's pages; the buttons of those it lacks hide when their window opens.</summary>
+    public void UseLinks(Links given)
+    {
+        links = given;
+        appUrl = given.Store ?? "";
+    }
+
     /// <summary>Opens an address with the system's default handler; anything but http, https and mailto is refused.</summary>
     public void OpenUrl(string url) => TryOpen(url);
 
@@ -371,8 +376,6 @@ public sealed class NetworkManager : Behaviour
             AnalitysEvent("follow", popup ? "settings" : "offer");
         }
     }
-
-    public void OpenTerms() => TryOpen(links.Terms);
 
     /// <summary>The desktop's mail composer: a mailto: address the mail program opens with everything filled in.</summary>
     public void Support()

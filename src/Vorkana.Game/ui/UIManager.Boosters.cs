@@ -245,6 +245,12 @@ public sealed partial class UIManager
             }
             yield break;
         }
+        // Nothing low enough on the board: the queue still moves up, without a window that names no tile.
+        if (!game.HasTilesUpTo(level))
+        {
+            game.StartSequence(game.IRemoveTiles(level));
+            yield break;
+        }
         PartOf<RemoveTilePopup>()?.Name(level);
         OpenPopup("RemoveTile");
     }

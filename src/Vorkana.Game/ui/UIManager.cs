@@ -85,6 +85,7 @@ public sealed partial class UIManager : Behaviour
         a.Register("UIManager.OpenPopup", OpenPopup);
         a.Register("UIManager.ClosePopup", ClosePopup);
         a.Register("UIManager.Review", s => Review(ParseInt(s)));
+        a.Register("UIManager.TurnPrivacyPage", s => PartOf<PrivacyPopup>()?.Turn(ParseInt(s)));
         a.Register("UIManager.UpdateMenuElement", s => UpdateMenuElement(ParseInt(s)));
         a.Register("UIManager.ActivateBackground", s => ActivateBackground(ParseInt(s)));
         a.Register("UIManager.UnSelectBooster", UnSelectBooster);

@@ -1,6 +1,6 @@
 namespace Vorkana.Game.UI;
 
-/// <summary>The menu's settings and the game's: the language's flag and the sound and music switches.</summary>
+/// <summary>The menu's settings and the game's: the language's flag, the sound and music switches, and the buttons out, only those whose page exists.</summary>
 public sealed class SettingsPopup : Popup
 {
     public UiImage flag = null!;
@@ -8,6 +8,7 @@ public sealed class SettingsPopup : Popup
     public SceneObject soundOff = null!;
     public SceneObject musicOn = null!;
     public SceneObject musicOff = null!;
+    public ButtonRows links = null!;
 
     protected internal override void OnOpen()
     {
@@ -15,6 +16,7 @@ public sealed class SettingsPopup : Popup
         ShowMusic(data.GetMusicState());
         ShowSound(data.GetSoundState());
         ShowFlag();
+        links.Refresh();
     }
 
     internal void ShowFlag() => flag.Picture = DataManager.THIS.GetLang();
