@@ -19,6 +19,7 @@ public static class SoundBank
     [
         "Popup", "Unlock", "Fall", "Collision", "Merge", "MergeSpecial", "Lose", "Booster",
         "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link",
+        "No",
     ];
 
     // Timbres: a marimba's strong fundamental with an inharmonic, quickly gone overtone; a glockenspiel
@@ -104,6 +105,11 @@ public static class SoundBank
                 .Tone(0, 880, 1, 0.003, 0.15, [new(1, 1, 0.15), new(2, 0.2, 0.06), new(3, 0.08, 0.03)])
                 .Tone(0.05, 1318.51, 0.5, 0.003, 0.12, Soft(0.12))
                 .Finish(Loudness, Peak),
+            // A drop the board refuses: a soft low blip falling a fourth, quieter than a click.
+            "No" => new ClipBuilder(0.3, seed)
+                .Tone(0, 392, 1, 0.004, 0.05, Soft(0.05))
+                .Tone(0.09, 293.66, 1, 0.004, 0.08, Soft(0.08))
+                .Finish(Loudness - 5, Peak),
             _ => null,
         };
     }
