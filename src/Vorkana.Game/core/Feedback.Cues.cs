@@ -166,11 +166,16 @@ public sealed partial class Feedback
     public void Scored(Item tile, int points, int bestBefore, int score)
     {
         Merged(tile, points);
-        if (bestShown || bestBefore <= 0 || score <= bestBefore)
+        if (bestShown || score <= bestBefore)
         {
             return;
         }
+        // Passed once in this game; later merges only pass the best this game set.
         bestShown = true;
+        if (bestBefore <= 0)
+        {
+            return;
+        }
         BestShownCount++;
         if (bestBanner is not null)
         {
