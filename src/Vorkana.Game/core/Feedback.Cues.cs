@@ -14,7 +14,7 @@ public sealed partial class Feedback
 
     public const float ChainLife = 0.9f;
     public const float ShakeLife = 0.3f;
-    public const float WiggleLife = 0.32f;
+    public const float WiggleLife = 0.4f;
     public const float BestLife = 1.8f;
 
     /// <summary>The shake's reach in canvas pixels.</summary>
@@ -264,7 +264,7 @@ public sealed partial class Feedback
             EndWiggle();
             return false;
         }
-        var dx = WiggleReach * (1f - t) * MathF.Sin(t * MathF.Tau * 3f);
+        var dx = WiggleReach * (1f - t * t) * MathF.Sin(t * MathF.Tau * 3f);
         for (var i = 0; i < wiggledCount; i++)
         {
             if (wiggled[i] is { Destroyed: false } o)
