@@ -84,7 +84,8 @@ public sealed partial class Feedback : Behaviour
     {
         var at = tile.Owner.Position;
         var c = DataManager.THIS.ElementColor(tile.level);
-        Burst(at, c, 10, 1.2f, 2.4f);
+        // Lighter than the tile, so the sparks show against the dark board.
+        Burst(at, Rgba.Lerp(c, Rgba.White, 0.35f), 10, 1.2f, 2.4f);
         Ring(at, c.Times(1.4f, 1f), 1f, 1.8f);
         Gain(at, points);
         Run();

@@ -81,6 +81,7 @@ public sealed partial class GameManager : Behaviour
             if (cell is null)
             {
                 lastSquareTouched = null;
+                refusedCol = -1;
                 return;
             }
             var takes = BoardRules.TakesColumn(DataManager.THIS.data.level, cell.col);
@@ -161,14 +162,13 @@ public sealed partial class GameManager : Behaviour
         {
             return;
         }
+        Snapshot();
         var queue = NextTiles.THIS;
         if (BoardRules.PlaceFor(ReadGrid(), square.col, queue.next[0]) is not { } place)
         {
             Refuse(square.col);
             return;
         }
-        // Only a drop that happens is an undo step: a refused one left the board as it was.
-        Snapshot();
         var target = SquareAt(place.Cell)!;
         var wait = place.OnTop ? TopMerge(target.item!) : Land(target, queue.next[0]);
         Moves++;
