@@ -22,6 +22,7 @@ public sealed class AudioTests
         [
             "Popup", "Unlock", "Fall", "Collision", "Merge", "MergeSpecial", "Lose", "Booster",
             "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link", "Skip", "Undo",
+            "No",
         ];
         Assert.Equal(table.Order(), SoundBank.Names.Order());
         Assert.All(table, n => Assert.NotNull(SoundBank.Render(n)));

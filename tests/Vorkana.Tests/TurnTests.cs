@@ -66,7 +66,8 @@ public class TurnTests
         g.Tap(0);
         Assert.Equal(history + 1, g.Game.snapshots.Count);
         Assert.Equal(queue, g.Queue.next);
-        Assert.Empty(g.Sound.Played);
+        // Only the soft "no": nothing falls, lands or merges.
+        Assert.Equal(["No"], g.Sound.Played);
         Assert.False(g.Game.dragBlocked);
         Assert.Equal(7, g.Game.items.Count);
     }

@@ -21,8 +21,11 @@ public sealed class Combine
         gain = group.Gain;
     }
 
-    /// <summary>Slides the melting tiles into the main tile; 0.1 s later the main tile changes and they go.</summary>
-    public void Melt()
+    /// <summary>
+    /// Slides the melting tiles into the main tile; 0.1 s later the main tile changes and they go.
+    /// <paramref name="pitch"/> is the merge sound's, higher along a chain.
+    /// </summary>
+    public void Melt(float pitch = 1f)
     {
         var target = main.Owner.Position;
         var scene = main.Scene;
@@ -36,7 +39,7 @@ public sealed class Combine
             p.destroying = true;
         }
         var audio = AudioManager.THIS;
-        audio.PlaySound("Merge");
+        audio.PlaySound("Merge", pitch);
         if (items.Count >= 2)
         {
             audio.PlaySound("MergeSpecial");

@@ -23,6 +23,7 @@ public sealed partial class GameManager
             return;
         }
         Snapshot();
+        Feedback.THIS?.Impact(square);
         effects++;
         Scene.Tweens.Scale(tile.Owner, Vector3.Zero, 0.25f).OnComplete(() =>
         {

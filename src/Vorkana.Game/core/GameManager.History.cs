@@ -112,6 +112,7 @@ public sealed partial class GameManager
         queue.max = saved.max;
         queue.Generate((saved.first, saved.second));
         stillBoard = null;
+        Feedback.THIS?.GameLoaded(saved.score, data.data.highScore);
     }
 
     /// <summary>Clears the board's tiles and the per-game state for a new game.</summary>
@@ -119,6 +120,9 @@ public sealed partial class GameManager
     {
         StopSequences();
         Settling = false;
+        chainStep = 0;
+        refusedCol = -1;
+        Feedback.THIS?.NewGame();
         ForgetCursor();
         foreach (var s in Board.THIS.squares)
         {

@@ -27,8 +27,16 @@ public sealed partial class GameManager
     /// <summary>The number keys: a drop straight into that column, no cursor needed.</summary>
     public void DropInColumn(int col)
     {
-        if (!TakesKeys || DataManager.THIS.booster != BoosterType.NONE || !BoardRules.TakesColumn(BestEver, col))
+        if (!TakesKeys || DataManager.THIS.booster != BoosterType.NONE)
         {
+            return;
+        }
+        if (!BoardRules.TakesColumn(BestEver, col))
+        {
+            if (!BoardBusy && !PopupOpen && col >= 0 && col < Board.THIS.maxCols)
+            {
+                Refuse(col);
+            }
             return;
         }
         if (Board.THIS.GetSquare(col, 0) is not { } bottom)

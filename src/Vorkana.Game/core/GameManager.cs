@@ -36,7 +36,7 @@ public sealed partial class GameManager : Behaviour
         instance = this;
         items = [];
         dragBlocked = true;
-        Scene.Actions.Register("GameManager.Back", Back);
+        Scene.Actions.Register("GameManager.Back", Undo);
         Scene.Actions.Register("GameManager.Forward", Forward);
     }
 
@@ -81,13 +81,17 @@ public sealed partial class GameManager : Behaviour
             if (cell is null)
             {
                 lastSquareTouched = null;
+                refusedCol = -1;
                 return;
             }
-            lastSquareTouched = BoardRules.TakesColumn(DataManager.THIS.data.level, cell.col) ? cell : null;
+            var takes = BoardRules.TakesColumn(DataManager.THIS.data.level, cell.col);
+            lastSquareTouched = takes ? cell : null;
+            refusedCol = takes ? -1 : cell.col;
         }
         else
         {
             lastSquareTouched = null;
+            refusedCol = -1;
             if (selectedCol != -1)
             {
                 Board.THIS.UnselectCol(selectedCol, false);
@@ -115,6 +119,11 @@ public sealed partial class GameManager : Behaviour
             TapCell(cell);
             lastSquareTouched = null;
         }
+        else if (refusedCol != -1 && DataManager.THIS.booster == BoosterType.NONE && !BoardBusy)
+        {
+            Refuse(refusedCol);
+        }
+        refusedCol = -1;
         if (selectedCol != -1)
         {
             Board.THIS.UnselectCol(selectedCol, true);
@@ -157,6 +166,7 @@ public sealed partial class GameManager : Behaviour
         var queue = NextTiles.THIS;
         if (BoardRules.PlaceFor(ReadGrid(), square.col, queue.next[0]) is not { } place)
         {
+            Refuse(square.col);
             return;
         }
         var target = SquareAt(place.Cell)!;
@@ -167,11 +177,12 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>The drop onto an equal top tile: it changes at once; the merge check waits for its flash.</summary>
-    private static float TopMerge(Item top)
+    private float TopMerge(Item top)
     {
         var audio = AudioManager.THIS;
         audio.PlaySound("Fall");
-        audio.PlaySound("Merge");
+        chainStep = 1;
+        audio.PlaySound("Merge", MergePitch(chainStep));
         top.next = BoardRules.TopMergeGain;
         top.Change(0);
         return 0.25f;
@@ -218,6 +229,7 @@ public sealed partial class GameManager : Behaviour
                 // board; closing the last one gives it back.
                 dragBlocked = PopupOpen;
                 Settling = false;
+                chainStep = 0;
                 if (CheckLose())
                 {
                     Lost();
@@ -225,10 +237,12 @@ public sealed partial class GameManager : Behaviour
                 UIManager.THIS.Tutorial();
                 yield break;
             }
+            chainStep++;
             foreach (var c in combines)
             {
-                c.Melt();
+                c.Melt(MergePitch(chainStep));
             }
+            Feedback.THIS?.Chain(chainStep);
             yield return Wait.Seconds(0.35f);
             while (CheckFalling())
             {

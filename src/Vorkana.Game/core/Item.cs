@@ -63,8 +63,11 @@ public sealed class Item : Component
             var items = GameManager.THIS.items;
             items.Remove(this);
             items.Add(this);
-            DataManager.THIS.Score = level;
-            DataManager.THIS.Level = level;
+            var manager = DataManager.THIS;
+            var best = manager.data.highScore;
+            manager.Score = level;
+            manager.Level = level;
+            Feedback.THIS?.Scored(this, level, best, manager.Score);
         }
         next = 0;
         combining = false;

@@ -49,6 +49,31 @@ public sealed class AudioManager : Behaviour
         Manage();
     }
 
+    /// <summary>Plays a sound by name at a speed of its own (a merge along a chain), then its source is back at 1.</summary>
+    public void PlaySound(string name, float pitch)
+    {
+        if (pitch == 1f || Find(name) is not { } source)
+        {
+            PlaySound(name);
+            return;
+        }
+        source.Pitch = pitch;
+        PlaySound(name);
+        source.Pitch = 1f;
+    }
+
+    private SoundSource? Find(string name)
+    {
+        foreach (var s in sounds)
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Plays a sound by name when sound effects are on; "Link" gets a random pitch.</summary>
     public void PlaySound(string name)
     {

@@ -128,8 +128,13 @@ public sealed class NetworkManager : Behaviour
         {
             return;
         }
+        var before = services.Progress(achievementId);
         services.ReportProgress(achievementId, percentageCompleted);
         Report(("achievement", achievementId, percentageCompleted));
+        if (before < 100 && services.Progress(achievementId) >= 100)
+        {
+            Toast.THIS?.Show(achievementId);
+        }
     }
 
     /// <summary>Signed out, this only starts the sign-in; the player presses again afterwards.</summary>

@@ -19,7 +19,7 @@ public static class SoundBank
     [
         "Popup", "Unlock", "Fall", "Collision", "Merge", "MergeSpecial", "Lose", "Booster",
         "Transition", "Click", "Cash", "CoinsUnlocked", "CoinsCollision", "Link",
-        "Skip", "Undo",
+        "Skip", "Undo", "No",
     ];
 
     // Timbres: a marimba's strong fundamental with an inharmonic, quickly gone overtone; a glockenspiel
@@ -116,6 +116,11 @@ public static class SoundBank
                 .Noise(0, 0.3, 0.25, 0.02, 3500, 500, 3)
                 .Tone(0.26, 392, 0.4, 0.003, 0.1, Marimba(0.1))
                 .Finish(Loudness, Peak),
+            // A drop the board refuses: a soft low blip falling a fourth, quieter than a click.
+            "No" => new ClipBuilder(0.3, seed)
+                .Tone(0, 392, 1, 0.004, 0.05, Soft(0.05))
+                .Tone(0.09, 293.66, 1, 0.004, 0.08, Soft(0.08))
+                .Finish(Loudness - 5, Peak),
             _ => null,
         };
     }
