@@ -20,7 +20,10 @@ public sealed class XvfbServer : IDisposable
     }
 
     /// <summary>A server whose one screen has the given size (a full-screen picture wants a real screen's).</summary>
-    public XvfbServer(int width, int height)
+    public static XvfbServer OfSize(int width, int height) => new(width, height);
+
+    // xunit builds a collection fixture through its only public constructor.
+    private XvfbServer(int width, int height)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
