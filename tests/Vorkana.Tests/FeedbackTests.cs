@@ -429,6 +429,11 @@ public sealed class FeedbackTests
         Finish(g);
         g.Host.Run(Toast.InTime + Toast.StayTime + Toast.OutTime + 1f);
         Assert.Null(Toast.THIS!.Current);
+        // The unlock window turns its rays while it is open: a still screen is one with no window.
+        Assert.True(g.UI.IsShowing("UnlockTile"));
+        g.UI.ClosePopup("UnlockTile");
+        g.Host.Run(2f);
+        Assert.DoesNotContain(g.Scene.Find("/Canvas/UI/Popups")!.Children, p => p.ActiveSelf);
 
         var version = g.Scene.Version;
         var before = GC.GetAllocatedBytesForCurrentThread();

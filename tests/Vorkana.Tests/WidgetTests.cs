@@ -25,11 +25,13 @@ public class WidgetTests
         Assert.Equal(new Rgba(0.2f, 0.2f, 0.2f, 1f), track.Color);
     }
 
+    // Degrees per second: a screen at 60 or at 144 frames a second turns it the same.
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(2f, 20f)]
-    [InlineData(-3f, -30f)]
-    public void A_spinner_turns_a_fixed_step_per_frame(float speed, float after10)
+    [InlineData(0f, 60f, 0f)]
+    [InlineData(120f, 60f, 120f)]
+    [InlineData(120f, 144f, 120f)]
+    [InlineData(-90f, 30f, -90f)]
+    public void A_spinner_turns_by_its_speed_per_second_whatever_the_frame_rate(float speed, float fps, float afterOneSecond)
     {
         using var g = new TestGame(bestLevel: 5, play: false);
         var o = new SceneObject(g.Scene, "Spinner");
@@ -37,8 +39,11 @@ public class WidgetTests
         o.AddComponent(new Rotate { speed = speed });
         g.Step();
         var start = o.LocalRotation;
-        g.Step(10);
-        Assert.Equal(after10, o.LocalRotation - start, 3);
+        for (var i = 0; i < (int)fps; i++)
+        {
+            g.Host.Step(1f / fps);
+        }
+        Assert.Equal(afterOneSecond, o.LocalRotation - start, 2);
     }
 
     [Fact]

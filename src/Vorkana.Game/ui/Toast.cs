@@ -16,6 +16,9 @@ public sealed class Toast : Behaviour
     public TextLabel title = null!;
     public TextLabel label = null!;
 
+    /// <summary>The achievement's own medal, as the achievements panel shows it.</summary>
+    public UiImage icon = null!;
+
     public const float InTime = 0.3f;
     public const float StayTime = 2.5f;
     public const float OutTime = 0.3f;
@@ -66,6 +69,7 @@ public sealed class Toast : Behaviour
             Current = id;
             title.Text = DataManager.THIS.Lang("_ach_toast");
             label.Text = DataManager.THIS.Lang("_ach_" + id[(id.LastIndexOf('_') + 1)..]);
+            icon.Picture = AchievementsPanel.IconOf(id);
             Owner.SetActive(true);
             for (var t = 0f; t < 1f; t += Clock.DeltaTime / InTime)
             {
