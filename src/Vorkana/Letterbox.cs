@@ -28,6 +28,9 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, int WindowW
         return new Vector2(p.X - Scene.CanvasWidth * 0.5f, Scene.CanvasHeight * 0.5f - p.Y);
     }
 
+    /// <summary>The whole window in canvas units: what the scene lays itself out for.</summary>
+    public Vector2 ViewSize => Scene.ViewSizeFor(WindowWidth, WindowHeight);
+
     /// <summary>The canvas area in window pixels, rounded outwards, for clipping.</summary>
     public (int X, int Y, int Width, int Height) CanvasRect()
     {
