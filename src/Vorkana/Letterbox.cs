@@ -40,4 +40,14 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, int WindowW
         var b = (int)MathF.Ceiling(Offset.Y + Scene.CanvasHeight * Scale);
         return (x, y, r - x, b - y);
     }
+
+    /// <summary>The room beside the canvas, left and right of it (or above and below): empty boxes where there is none.</summary>
+    public (PixelBox First, PixelBox Second) Beside()
+    {
+        var (x, y, w, h) = CanvasRect();
+        var window = new PixelBox(0, 0, WindowWidth, WindowHeight);
+        return Offset.X >= Offset.Y
+            ? (new PixelBox(0, 0, x, WindowHeight).Intersect(window), new PixelBox(x + w, 0, WindowWidth, WindowHeight).Intersect(window))
+            : (new PixelBox(0, 0, WindowWidth, y).Intersect(window), new PixelBox(0, y + h, WindowWidth, WindowHeight).Intersect(window));
+    }
 }

@@ -21,7 +21,6 @@ public sealed class SceneRenderer
     private readonly List<PixelBox> drawn = [];
     private PixelBox canvas;
     private Beside beside;
-    private Beside besideDrawn;
 
     public SceneRenderer(ShapePainter shapes, TextPainter text)
     {
@@ -42,9 +41,7 @@ public sealed class SceneRenderer
         var (x, y, w, h) = box.CanvasRect();
         canvas = new PixelBox(x, y, x + w, y + h);
         Collect(scene, box);
-        // The room beside the canvas changes only with the skin or the window: then all is drawn again.
-        damage.Begin(box.WindowWidth, box.WindowHeight, whole || !Partial || beside != besideDrawn);
-        besideDrawn = beside;
+        damage.Begin(box.WindowWidth, box.WindowHeight, whole || !Partial);
         foreach (var item in items)
         {
             damage.Add(item.Key, item.Box);
@@ -178,6 +175,11 @@ public sealed class SceneRenderer
             Add(item.Component, at, item.Scale, item.Rotation, ppu, box.Scale, false);
         }
         world.Clear();
+        // The room beside the canvas, drawn first: it changes with the skin's colours and the window.
+        var (first, second) = box.Beside();
+        var key = new Key(null, 0, new Vector2(beside.From, beside.To), Vector2.One, 0f, 0f, 0f, beside.Top, beside.Bottom, 0, true);
+        items.Insert(0, new Item(key, second));
+        items.Insert(0, new Item(key, first));
         CollectInterface(scene.Canvas, Matrix3x2.Identity, Vector2.One, 0f, box, false);
     }
 
@@ -248,7 +250,7 @@ public sealed class SceneRenderer
     /// own grows it), where and how large it is drawn, and what it takes from elsewhere (a skin's
     /// colours, the font).
     /// </summary>
-    private readonly record struct Key(Component Component, long Revision, Vector2 At, Vector2 Scale, float Rotation,
+    private readonly record struct Key(Component? Component, long Revision, Vector2 At, Vector2 Scale, float Rotation,
         float PixelsPerUnit, float CanvasPerUnit, Rgba Top, Rgba Bottom, int Generation, bool Beyond);
 
     /// <summary>The backdrop's colours and the window rows it spans, which the room beside the canvas continues.</summary>

@@ -14,7 +14,8 @@ public sealed class TestGame : IDisposable
     private readonly string dataDir;
 
     /// <summary>A game past start-up, on a fresh board (unless <paramref name="play"/> is false: then at the menu or the terms).</summary>
-    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null)
+    /// <param name="view">The window's view in canvas units (a landscape window is wider than the canvas).</param>
+    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null, Vector2? view = null)
     {
         this.dataDir = dataDir ?? Directory.CreateTempSubdirectory("vorkana-test-").FullName;
         ownsDir = dataDir is null;
@@ -26,6 +27,7 @@ public sealed class TestGame : IDisposable
             Seed = seed,
             Sound = Sound,
             Log = new Log((level, line) => Logged.Add($"{level}: {line}")),
+            ViewSize = view,
         });
         if (bestLevel >= 0)
         {
