@@ -15,6 +15,14 @@ public sealed class XvfbServer : IDisposable
     private readonly Process process;
 
     public XvfbServer()
+        : this(Width, Height)
+    {
+    }
+
+    /// <summary>A server with a screen of another size (a 16:9 one, say).</summary>
+    public static XvfbServer Sized(int width, int height) => new(width, height);
+
+    private XvfbServer(int width, int height)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
@@ -22,7 +30,7 @@ public sealed class XvfbServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp"])
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
         {
             psi.ArgumentList.Add(a);
         }

@@ -70,12 +70,18 @@ public class WideViewTests
         }
         using var without = AtMenu(View(shape), saved: false);
         // Shown together, the two stand one gap apart: no hole between them.
-        Assert.True(MathF.Abs(40f - (play.Bottom - restart.Top)) < 0.5f, $"play {play} restart {restart}");
+        Assert.True(MathF.Abs(35f - (play.Bottom - restart.Top)) < 0.5f, $"play {play} restart {restart}");
         // Without the second, the column's middle stays where it was.
         var alone = Of(without, "Play");
         var bestAlone = without.UI.menu.Child("Best")!.Position.Y;
         Assert.Equal((best + restart.Bottom) / 2, (bestAlone + alone.Bottom) / 2, 1);
         Assert.True(alone.Top < play.Top, "Play moved down into the room New game left");
+        if (shape == "portrait")
+        {
+            // Beside a saved game the column stands where it always stood, and Play still covers its old centre.
+            Assert.Equal(new Vector2(0, -400), new Vector2(play.X, play.Y));
+            Assert.True(alone.Top > -400 && alone.Bottom < -400);
+        }
     }
 
     [Fact]
