@@ -118,6 +118,22 @@ public class WideViewTests
         Assert.Equal(Vector3.Zero, showcase.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("portrait")]
+    [InlineData("wide")]
+    public void A_menu_first_shown_after_a_game_has_its_showcase_in_place(string shape)
+    {
+        // A first run goes from the welcome straight into a game: the showcase slides out before it was ever shown.
+        using var g = new TestGame(view: View(shape));
+        g.Host.Run(1f);
+        g.UI.Exit();
+        g.Host.Run(1f);
+        var showcase = g.Scene.Find("/Canvas/UI/Showcase")!;
+        Assert.True(showcase.ActiveSelf);
+        var x = showcase.Position.X;
+        Assert.True(shape == "wide" ? x < -Scene.CanvasWidth / 2 && x > -Wide.X / 2 : x == 0, $"showcase at {showcase.Position}");
+    }
+
     [Fact]
     public void A_press_beside_the_canvas_reaches_the_showcase_and_keys_still_step_it()
     {
@@ -139,6 +155,24 @@ public class WideViewTests
         g.Scene.SetViewSize(Portrait);
         g.Host.Run(0.5f);
         Assert.Null(g.Scene.ButtonAt(at));
+    }
+
+    [Fact]
+    public void An_open_window_keeps_presses_from_the_showcase_beside_the_canvas()
+    {
+        using var g = AtMenu(Wide, saved: false);
+        var prev = g.UI.prev.Owner;
+        var at = new Vector2(prev.Position.X, prev.Position.Y);
+        var level = g.UI.menuItem.level;
+        g.UI.OpenPopup("Settings");
+        g.Host.Run(0.5f);
+        g.Hold(at);
+        g.Release(at);
+        Assert.Equal(level, g.UI.menuItem.level);
+        Assert.False(g.Scene.CanPress(prev));
+        // Its dimming spans the window, not just the canvas.
+        var dim = g.UI.popUpBG;
+        Assert.True(dim.BeyondCanvas && dim.GetComponent<UiImage>()!.Size.X >= Wide.X);
     }
 
     [Fact]

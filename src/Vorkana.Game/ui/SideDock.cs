@@ -25,6 +25,12 @@ public sealed class SideDock : Behaviour
     /// <summary>Where the panel waits off screen while the game is shown, in a portrait window.</summary>
     public float away = 2000f;
 
+    /// <summary>
+    /// Its x on the canvas. The screen flow slides the panel along x (even before it is first
+    /// shown), so its x is never read from where it stands; its y and scale are its own.
+    /// </summary>
+    public float homeX;
+
     private Vector3 canvasPlace;
     private Vector3 canvasScale = Vector3.One;
     private bool awake;
@@ -41,7 +47,7 @@ public sealed class SideDock : Behaviour
             var s = Scale();
             if (s < minScale)
             {
-                return canvasPlace;
+                return canvasPlace with { X = homeX };
             }
             var room = (Scene.ViewSize.X - Platform.Scene.CanvasWidth) / 2;
             var x = -(Platform.Scene.CanvasWidth / 2 + room / 2) - centre.X * s;
