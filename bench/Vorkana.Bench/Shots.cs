@@ -29,7 +29,7 @@ public static class Shots
         }
         Directory.CreateDirectory(options.Out);
         var (sw, sh) = options.Fullscreen ? (options.Width, options.Height) : (Math.Max(1280, options.Width + 200), Math.Max(1024, options.Height + 100));
-        using var xvfb = XvfbServer.OfSize(sw, sh);
+        using var xvfb = XvfbServer.Sized(sw, sh);
         var shooter = new ShotSession(game, xvfb.Display, options);
         var failed = 0;
         foreach (var (name, prepare, act) in ShotScript.Runs)

@@ -30,6 +30,12 @@ public sealed class GameOptions
 
     public DeviceFacts? Device { get; init; }
 
+    /// <summary>
+    /// The window's view in canvas units (see <see cref="Scene.ViewSizeFor"/>); null is the bare
+    /// 1080x1920 canvas. Lets a headless game lay itself out for any window shape.
+    /// </summary>
+    public System.Numerics.Vector2? ViewSize { get; init; }
+
     /// <summary>Local notifications; null keeps them in a file in the data folder.</summary>
     public INotificationService? Notifications { get; init; }
 
@@ -74,6 +80,10 @@ public sealed class GameHost
         Scene.Services.Set(options.Device ?? DeviceFacts.FromRuntime());
         Notifications = options.Notifications ?? new FileNotificationService(DataDirectory, Scene.Log);
         Scene.Services.Set(Notifications);
+        if (options.ViewSize is { } view)
+        {
+            Scene.SetViewSize(view);
+        }
         var loader = new LayoutLoader(Scene);
         loader.UsePalette(Content.Palette);
         loader.AddList("skins", Content.SkinArgs());

@@ -48,6 +48,7 @@ public sealed class FrameLoop
     public void Run()
     {
         box = WindowBox();
+        scene.SetViewSize(box.ViewSize);
         last = Stopwatch.GetTimestamp();
         using var pointer = new PointerReader(platform.RawClicks(log));
         Raylib.PollInputEvents();
@@ -179,6 +180,7 @@ public sealed class FrameLoop
             || Math.Max(Raylib.GetScreenHeight(), 1) != box.WindowHeight)
         {
             box = WindowBox();
+            scene.SetViewSize(box.ViewSize);
             pacer.Force();
         }
     }

@@ -28,6 +28,9 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, int WindowW
         return new Vector2(p.X - Scene.CanvasWidth * 0.5f, Scene.CanvasHeight * 0.5f - p.Y);
     }
 
+    /// <summary>The whole window in canvas units: what the scene lays itself out for.</summary>
+    public Vector2 ViewSize => Scene.ViewSizeFor(WindowWidth, WindowHeight);
+
     /// <summary>The canvas area in window pixels, rounded outwards, for clipping.</summary>
     public (int X, int Y, int Width, int Height) CanvasRect()
     {
@@ -36,5 +39,15 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, int WindowW
         var r = (int)MathF.Ceiling(Offset.X + Scene.CanvasWidth * Scale);
         var b = (int)MathF.Ceiling(Offset.Y + Scene.CanvasHeight * Scale);
         return (x, y, r - x, b - y);
+    }
+
+    /// <summary>The room beside the canvas, left and right of it (or above and below): empty boxes where there is none.</summary>
+    public (PixelBox First, PixelBox Second) Beside()
+    {
+        var (x, y, w, h) = CanvasRect();
+        var window = new PixelBox(0, 0, WindowWidth, WindowHeight);
+        return Offset.X >= Offset.Y
+            ? (new PixelBox(0, 0, x, WindowHeight).Intersect(window), new PixelBox(x + w, 0, WindowWidth, WindowHeight).Intersect(window))
+            : (new PixelBox(0, 0, WindowWidth, y).Intersect(window), new PixelBox(0, y + h, WindowWidth, WindowHeight).Intersect(window));
     }
 }

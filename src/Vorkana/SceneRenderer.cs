@@ -6,7 +6,8 @@ namespace Vorkana.Desktop;
 
 /// <summary>
 /// Draws a scene straight to the window: the world through the camera in its drawing order,
-/// then the interface over it in scene order. Everything is clipped to the letterboxed canvas.
+/// then the interface over it in scene order. Everything is clipped to the letterboxed canvas,
+/// but for what is drawn beyond it; the room beside the canvas continues the skin's backdrop.
 /// When the window keeps its pixels between frames (<see cref="Partial"/>), only the parts that
 /// changed are cleared and drawn again, each clipped to its damaged box.
 /// </summary>
@@ -18,6 +19,8 @@ public sealed class SceneRenderer
     private readonly List<Item> items = [];
     private readonly DamageTracker<Key> damage = new();
     private readonly List<PixelBox> drawn = [];
+    private PixelBox canvas;
+    private Beside beside;
 
     public SceneRenderer(ShapePainter shapes, TextPainter text)
     {
@@ -35,6 +38,8 @@ public sealed class SceneRenderer
     /// <param name="whole">Draw everything whatever changed (a new size, a restored window, a new font).</param>
     public IReadOnlyList<PixelBox> Draw(Scene scene, Letterbox box, bool whole = false)
     {
+        var (x, y, w, h) = box.CanvasRect();
+        canvas = new PixelBox(x, y, x + w, y + h);
         Collect(scene, box);
         damage.Begin(box.WindowWidth, box.WindowHeight, whole || !Partial);
         foreach (var item in items)
@@ -43,47 +48,25 @@ public sealed class SceneRenderer
         }
         damage.End();
 
-        var (x, y, w, h) = box.CanvasRect();
         drawn.Clear();
+        var window = new PixelBox(0, 0, box.WindowWidth, box.WindowHeight);
         if (damage.Whole)
         {
-            Raylib.ClearBackground(Colors.Bars);
-            Raylib.BeginScissorMode(x, y, w, h);
-            foreach (var item in items)
-            {
-                DrawOne(item);
-            }
-            Raylib.EndScissorMode();
-            drawn.Add(new PixelBox(0, 0, box.WindowWidth, box.WindowHeight));
+            DrawArea(window, window);
+            drawn.Add(window);
         }
         else
         {
-            var canvas = new PixelBox(x, y, x + w, y + h);
             foreach (var d in damage.Boxes)
             {
-                // The bars outside the canvas never change between whole frames.
-                var part = d.Intersect(canvas);
-                if (part.IsEmpty)
-                {
-                    continue;
-                }
-                Raylib.BeginScissorMode(part.Left, part.Top, part.Width, part.Height);
-                Raylib.ClearBackground(Colors.Bars);
-                foreach (var item in items)
-                {
-                    if (item.Box.Intersects(part))
-                    {
-                        DrawOne(item);
-                    }
-                }
-                Raylib.EndScissorMode();
-                drawn.Add(part);
+                DrawArea(d, window);
+                drawn.Add(d);
             }
             if (Check is { } report)
             {
-                Compare(report, box);
+                Compare(report, window);
                 drawn.Clear();
-                drawn.Add(new PixelBox(0, 0, box.WindowWidth, box.WindowHeight));
+                drawn.Add(window);
             }
         }
         // Drops the references, so destroyed objects aren't kept alive by the list.
@@ -92,19 +75,60 @@ public sealed class SceneRenderer
         return drawn;
     }
 
-    /// <summary>Reads back the partly drawn frame, draws it whole over itself and reports where the two differ.</summary>
-    private unsafe void Compare(Action<string> report, Letterbox box)
+    /// <summary>
+    /// Draws one area afresh: the backdrop's colours beside the canvas, then every thing that
+    /// touches it in order, each cut at the canvas's edges unless it is drawn beyond them.
+    /// </summary>
+    private void DrawArea(PixelBox area, PixelBox window)
     {
-        Rlgl.DrawRenderBatchActive();
-        var partial = Raylib.LoadImageFromScreen();
-        var (x, y, w, h) = box.CanvasRect();
-        Raylib.ClearBackground(Colors.Bars);
-        Raylib.BeginScissorMode(x, y, w, h);
+        var inCanvas = area.Intersect(canvas);
+        if (inCanvas != area)
+        {
+            Scissor(area);
+            if (beside.Found)
+            {
+                ShapePainter.DrawBeside(beside.Top, beside.Bottom, beside.From, beside.To, window.Width, window.Height);
+            }
+            else
+            {
+                Raylib.ClearBackground(Colors.Bars);
+            }
+        }
+        var clip = inCanvas;
+        if (!inCanvas.IsEmpty)
+        {
+            Scissor(inCanvas);
+            Raylib.ClearBackground(Colors.Bars);
+        }
         foreach (var item in items)
         {
+            var part = item.Key.Beyond ? area : inCanvas;
+            if (part.IsEmpty || !item.Box.Intersects(part))
+            {
+                continue;
+            }
+            if (part != clip)
+            {
+                Scissor(part);
+                clip = part;
+            }
             DrawOne(item);
         }
         Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(PixelBox b)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode(b.Left, b.Top, b.Width, b.Height);
+    }
+
+    /// <summary>Reads back the partly drawn frame, draws it whole over itself and reports where the two differ.</summary>
+    private unsafe void Compare(Action<string> report, PixelBox window)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var partial = Raylib.LoadImageFromScreen();
+        DrawArea(window, window);
         Rlgl.DrawRenderBatchActive();
         var whole = Raylib.LoadImageFromScreen();
         var a = (uint*)partial.Data;
@@ -135,18 +159,31 @@ public sealed class SceneRenderer
     private void Collect(Scene scene, Letterbox box)
     {
         items.Clear();
+        beside = default;
         world.Build(scene.World);
         var camera = scene.Camera;
         var ppu = camera.PixelsPerUnit;
         foreach (ref readonly var item in world.Items)
         {
-            Add(item.Component, box.ToWindow(camera.WorldToCanvas(item.Position)), item.Scale, item.Rotation, ppu, box.Scale);
+            var at = box.ToWindow(camera.WorldToCanvas(item.Position));
+            if (!beside.Found && item.Component is Graphic g && shapes.Blend(g) is { } blend)
+            {
+                // The first skinned sprite drawn is the backdrop: the room beside the canvas continues it.
+                var half = g.Size.Y * MathF.Abs(item.Scale.Y) * ppu * box.Scale * 0.5f;
+                beside = new Beside(true, blend.Top, blend.Bottom, at.Y - half, at.Y + half);
+            }
+            Add(item.Component, at, item.Scale, item.Rotation, ppu, box.Scale, false);
         }
         world.Clear();
-        CollectInterface(scene.Canvas, Matrix3x2.Identity, Vector2.One, 0f, box);
+        // The room beside the canvas, drawn first: it changes with the skin's colours and the window.
+        var (first, second) = box.Beside();
+        var key = new Key(null, 0, new Vector2(beside.From, beside.To), Vector2.One, 0f, 0f, 0f, beside.Top, beside.Bottom, 0, true);
+        items.Insert(0, new Item(key, second));
+        items.Insert(0, new Item(key, first));
+        CollectInterface(scene.Canvas, Matrix3x2.Identity, Vector2.One, 0f, box, false);
     }
 
-    private void Add(Component c, Vector2 at, Vector2 scale, float rotation, float canvasPerUnit, float windowScale)
+    private void Add(Component c, Vector2 at, Vector2 scale, float rotation, float canvasPerUnit, float windowScale, bool beyond)
     {
         var abs = Vector2.Abs(scale);
         var (top, bottom, generation, bounds) = (default(Rgba), default(Rgba), 0, PixelBox.Empty);
@@ -165,7 +202,9 @@ public sealed class SceneRenderer
                 generation = text.Generation;
                 break;
         }
-        items.Add(new Item(new Key(c, c.Revision, at, abs, rotation, canvasPerUnit * windowScale, canvasPerUnit, top, bottom, generation), bounds));
+        // What is cut at the canvas's edges damages only inside them.
+        items.Add(new Item(new Key(c, c.Revision, at, abs, rotation, canvasPerUnit * windowScale, canvasPerUnit, top, bottom, generation, beyond),
+            beyond ? bounds : bounds.Intersect(canvas)));
     }
 
     private void DrawOne(in Item item)
@@ -182,12 +221,13 @@ public sealed class SceneRenderer
         }
     }
 
-    private void CollectInterface(SceneObject o, Matrix3x2 parent, Vector2 parentScale, float parentRotation, Letterbox box)
+    private void CollectInterface(SceneObject o, Matrix3x2 parent, Vector2 parentScale, float parentRotation, Letterbox box, bool beyond)
     {
         if (!o.ActiveInHierarchy)
         {
             return;
         }
+        beyond |= o.BeyondCanvas;
         Placement.Of(o, parent, 0f, parentScale, parentRotation, out var m, out _, out var scale, out var rotation);
         var at = box.ToWindow(m.Translation);
         var components = o.Components;
@@ -195,13 +235,13 @@ public sealed class SceneRenderer
         {
             if (components[i] is UiImage or TextLabel)
             {
-                Add(components[i], at, scale, rotation, 1f, box.Scale);
+                Add(components[i], at, scale, rotation, 1f, box.Scale, beyond);
             }
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectInterface(children[i], m, scale, rotation, box);
+            CollectInterface(children[i], m, scale, rotation, box, beyond);
         }
     }
 
@@ -210,8 +250,11 @@ public sealed class SceneRenderer
     /// own grows it), where and how large it is drawn, and what it takes from elsewhere (a skin's
     /// colours, the font).
     /// </summary>
-    private readonly record struct Key(Component Component, long Revision, Vector2 At, Vector2 Scale, float Rotation,
-        float PixelsPerUnit, float CanvasPerUnit, Rgba Top, Rgba Bottom, int Generation);
+    private readonly record struct Key(Component? Component, long Revision, Vector2 At, Vector2 Scale, float Rotation,
+        float PixelsPerUnit, float CanvasPerUnit, Rgba Top, Rgba Bottom, int Generation, bool Beyond);
+
+    /// <summary>The backdrop's colours and the window rows it spans, which the room beside the canvas continues.</summary>
+    private readonly record struct Beside(bool Found, Rgba Top, Rgba Bottom, float From, float To);
 
     private readonly record struct Item(Key Key, PixelBox Box);
 }

@@ -74,6 +74,25 @@ public sealed class ShapePainter
     }
 
     /// <summary>The skin a sprite is painted with, if it names one.</summary>
+    /// <summary>
+    /// The room beside the canvas in the backdrop's colours: its blend over the rows the backdrop
+    /// spans (<paramref name="top"/> to <paramref name="bottom"/>, window pixels), its end colours above and below.
+    /// </summary>
+    public static void DrawBeside(Rgba top, Rgba bottom, float from, float to, int width, int height)
+    {
+        var (a, b) = (Colors.ToRaylib(top), Colors.ToRaylib(bottom));
+        // Rounded as Draw rounds the backdrop itself, so the blend meets the canvas's without a step.
+        var y = (int)from;
+        var h = (int)MathF.Ceiling(to - from);
+        Raylib.DrawRectangle(0, 0, width, Math.Max(y, 0), a);
+        Raylib.DrawRectangleGradientV(0, y, width, h, a, b);
+        Raylib.DrawRectangle(0, y + h, width, Math.Max(height - y - h, 0), b);
+    }
+
+    /// <summary>The colours a material paints a sprite with: its blend, tinted by the sprite's colour.</summary>
+    public (Rgba Top, Rgba Bottom)? Blend(Graphic g) =>
+        Material(g) is { } m ? (Tint(m.color1, g.Color), Tint(m.color2, g.Color)) : null;
+
     public Vorkana.Game.UI.Gradient? Material(Graphic g) =>
         g is SpriteRenderer { Material.Length: > 0 } sprite && materials.TryGetValue(sprite.Material, out var m) ? m : null;
 

@@ -19,8 +19,8 @@ public sealed class XvfbServer : IDisposable
     {
     }
 
-    /// <summary>A server whose one screen has the given size (a full-screen picture wants a real screen's).</summary>
-    public static XvfbServer OfSize(int width, int height) => new(width, height);
+    /// <summary>A server whose one screen has the given size (a 16:9 one, or a real screen's for a full-screen picture).</summary>
+    public static XvfbServer Sized(int width, int height) => new(width, height);
 
     // xunit builds a collection fixture through its only public constructor.
     private XvfbServer(int width, int height)

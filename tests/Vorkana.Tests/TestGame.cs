@@ -17,7 +17,8 @@ public sealed class TestGame : IDisposable
     /// A game past start-up, on a fresh board (unless <paramref name="play"/> is false: then at the
     /// menu or the terms). Without <paramref name="purchases"/> the store sells nothing, as on a desktop.
     /// </summary>
-    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null, IPurchaseService? purchases = null)
+    /// <param name="view">The window's view in canvas units (a landscape window is wider than the canvas).</param>
+    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null, IPurchaseService? purchases = null, Vector2? view = null)
     {
         this.dataDir = dataDir ?? Directory.CreateTempSubdirectory("vorkana-test-").FullName;
         ownsDir = dataDir is null;
@@ -30,6 +31,7 @@ public sealed class TestGame : IDisposable
             Sound = Sound,
             Log = new Log((level, line) => Logged.Add($"{level}: {line}")),
             Purchases = purchases,
+            ViewSize = view,
         });
         if (bestLevel >= 0)
         {

@@ -54,6 +54,38 @@ public sealed class Scene
 
     public bool Paused { get; private set; }
 
+    /// <summary>
+    /// What the window shows, in canvas units, centred on the canvas: the canvas itself in a
+    /// 9:16 window, wider in a landscape one. Only objects that say so draw or take presses
+    /// beyond the canvas (<see cref="SceneObject.BeyondCanvas"/>).
+    /// </summary>
+    public Vector2 ViewSize { get; private set; } = new(CanvasWidth, CanvasHeight);
+
+    /// <summary>After <see cref="ViewSize"/> changed.</summary>
+    public event Action? ViewChanged;
+
+    /// <summary>The host's window size, or a tool's; never smaller than the canvas.</summary>
+    public void SetViewSize(Vector2 size)
+    {
+        size = Vector2.Max(size, new Vector2(CanvasWidth, CanvasHeight));
+        if (!float.IsFinite(size.X) || !float.IsFinite(size.Y) || size == ViewSize)
+        {
+            return;
+        }
+        ViewSize = size;
+        Touch();
+        ViewChanged?.Invoke();
+    }
+
+    /// <summary>The view of a window of this many pixels: the canvas fitted whole at one scale, and the room beside it.</summary>
+    public static Vector2 ViewSizeFor(int windowWidth, int windowHeight)
+    {
+        var w = Math.Max(windowWidth, 1);
+        var h = Math.Max(windowHeight, 1);
+        var scale = MathF.Min(w / CanvasWidth, h / CanvasHeight);
+        return new Vector2(w / scale, h / scale);
+    }
+
     /// <summary>Grows whenever anything that is drawn changes; the host redraws only when it moved.</summary>
     public long Version => version;
 
@@ -243,7 +275,7 @@ public sealed class Scene
         }
         var p = target.Position;
         var now = new Vector2(p.X, p.Y);
-        if (!OnCanvas(now) || !OnCanvas(now + SlideLeft(target)))
+        if (!OnScreen(target, now) || !OnScreen(target, now + SlideLeft(target)))
         {
             return false;
         }
@@ -251,6 +283,10 @@ public sealed class Scene
     }
 
     private static bool OnCanvas(Vector2 p) => MathF.Abs(p.X) <= CanvasWidth / 2 && MathF.Abs(p.Y) <= CanvasHeight / 2;
+
+    /// <summary>Shown at <paramref name="p"/>: on the canvas, or in the view for what is drawn beyond it.</summary>
+    private bool OnScreen(SceneObject target, Vector2 p) =>
+        OnCanvas(p) || (target.DrawnBeyondCanvas && MathF.Abs(p.X) <= ViewSize.X / 2 && MathF.Abs(p.Y) <= ViewSize.Y / 2);
 
     /// <summary>How far the running slides of an object and its parents still carry it, in canvas units.</summary>
     private Vector2 SlideLeft(SceneObject target)
@@ -275,12 +311,16 @@ public sealed class Scene
         return hit is not null;
     }
 
-    private static void HitInterface(SceneObject o, Vector2 p, ref SceneObject? hit)
+    private static void HitInterface(SceneObject o, Vector2 p, ref SceneObject? hit) => HitInterface(o, p, !OnCanvas(p), ref hit);
+
+    /// <summary>Beyond the canvas (<paramref name="outside"/>) only what is drawn there takes a press.</summary>
+    private static void HitInterface(SceneObject o, Vector2 p, bool outside, ref SceneObject? hit)
     {
         if (!o.ActiveInHierarchy || !o.TakesPointer)
         {
             return;
         }
+        outside &= !o.BeyondCanvas;
         var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
@@ -290,7 +330,7 @@ public sealed class Scene
                 UiImage { RaycastTarget: true } img => img.Size,
                 _ => Vector2.Zero,
             };
-            if (size != Vector2.Zero && Inside(o, size, p))
+            if (size != Vector2.Zero && !outside && Inside(o, size, p))
             {
                 hit = o;
             }
@@ -298,7 +338,7 @@ public sealed class Scene
         var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            HitInterface(children[i], p, ref hit);
+            HitInterface(children[i], p, outside, ref hit);
         }
     }
 

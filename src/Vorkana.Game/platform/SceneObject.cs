@@ -84,6 +84,42 @@ public sealed class SceneObject
     /// </summary>
     public bool TakesPointer { get; set; } = true;
 
+    /// <summary>
+    /// This object and its children are drawn, and take presses, beyond the canvas too, where the
+    /// window shows more than the canvas. Everything else is cut at the canvas's edges (panels
+    /// wait beside it, out of sight, until they slide in).
+    /// </summary>
+    public bool BeyondCanvas
+    {
+        get => beyondCanvas;
+        set
+        {
+            if (beyondCanvas != value)
+            {
+                beyondCanvas = value;
+                Scene.Touch();
+            }
+        }
+    }
+
+    private bool beyondCanvas;
+
+    /// <summary>On itself or a parent: <see cref="BeyondCanvas"/>.</summary>
+    public bool DrawnBeyondCanvas
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (o.beyondCanvas)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>On itself and every parent up to a scene root.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
 

@@ -128,6 +128,7 @@ public sealed partial class UIManager
         if (!saved)
         {
             menu.Child("Restart")?.SetActive(false);
+            menu.GetComponent<MenuStack>()?.Arrange();
         }
         // Leaving the game screen closes whatever the player left it from (the in-game settings too).
         for (var i = openedPopups.Count - 1; i >= 0; i--)
@@ -150,12 +151,12 @@ public sealed partial class UIManager
                 menu.SetActive(true);
                 Showcase.SetActive(true);
                 MoveX(menu, 0, false);
-                MoveX(Showcase, 0, false);
+                MoveX(Showcase, Showcase.GetComponent<SideDock>()?.Home.X ?? 0, false);
                 UpdateMenuElement(Math.Max(1, Math.Min(DataManager.THIS.data.level, Item.MaxLevel)), false);
                 break;
             case "OUT":
                 MoveX(menu, -2000, true);
-                MoveX(Showcase, 2000, true);
+                MoveX(Showcase, Showcase.GetComponent<SideDock>()?.Away ?? 2000, true);
                 break;
         }
     }
@@ -222,6 +223,7 @@ public sealed partial class UIManager
         if (saved)
         {
             menu.Child("Restart")?.SetActive(true);
+            menu.GetComponent<MenuStack>()?.Arrange();
         }
     }
 

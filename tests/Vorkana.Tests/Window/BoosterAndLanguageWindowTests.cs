@@ -18,7 +18,7 @@ public sealed class BoosterAndLanguageWindowTests : WindowTest
 
     // Canvas points of the controls, from the layouts.
     private static readonly Vector2 PlayButton = new(0, -400);            // Menu/Play, 600x170
-    private static readonly Vector2 SettingsButton = new(-240, -770);     // Menu/Settings
+    private static readonly Vector2 SettingsButton = new(-240, -840);     // Menu/Settings
     private static readonly Vector2 HammerCard = new(-375, -830);         // BottomPanel/Hammer/Hammer/Button
     private static readonly Vector2 LanguageButton = new(185, 470);       // Popups/Settings/Lang/Button
     private static readonly Vector2 SettingsClose = new(358, 628);        // Popups/Settings/Close

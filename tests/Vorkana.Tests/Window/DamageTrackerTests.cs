@@ -89,6 +89,30 @@ public class DamageTrackerTests
         Assert.True(t.Whole);
     }
 
+    [Fact]
+    public void The_room_beside_the_canvas_is_redrawn_for_a_new_skin_and_never_on_an_idle_frame()
+    {
+        // A landscape window: the canvas in the middle, the backdrop's colours left and right of it.
+        var (w, h) = (1920, 1080);
+        var box = Letterbox.Fit(w, h);
+        var (left, right) = box.Beside();
+        var (x, y, cw, ch) = box.CanvasRect();
+        var canvas = new PixelBox(x, y, x + cw, y + ch);
+        var t = new DamageTracker<string>();
+        (string, PixelBox)[] Look(string skin) => [(skin, left), (skin, right), ($"backdrop {skin}", canvas), ("tile", TileA)];
+        Frame(t, w, h, false, Look("skin0"));
+        Frame(t, w, h, false, Look("skin0"));
+        Assert.False(t.Whole);
+        Assert.Empty(t.Boxes);
+        Frame(t, w, h, false, Look("skin2"));
+        Assert.True(t.Whole || (t.Boxes.Any(b => b.Union(left) == b) && t.Boxes.Any(b => b.Union(right) == b)), "the old skin's colours would stay beside the canvas");
+        Frame(t, w, h, false, Look("skin2"));
+        Assert.Empty(t.Boxes);
+        // A new window size draws everything, the room beside the canvas too.
+        Frame(t, 1280, 720, false, Look("skin2"));
+        Assert.True(t.Whole);
+    }
+
     /// <summary>
     /// What the damage promises, on random frames: every pixel whose covering things (which, in
     /// what order, looking how) differ from the last frame's lies inside a damaged box.

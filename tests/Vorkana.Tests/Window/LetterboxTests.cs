@@ -36,4 +36,41 @@ public class LetterboxTests
         Assert.True(box.Scale > 0 && float.IsFinite(box.Scale));
         Assert.True(float.IsFinite(box.ToCanvas(new Vector2(5, 5)).X));
     }
+
+    [Theory]
+    [InlineData(540, 960, 1080f, 1920f)]
+    [InlineData(1920, 1080, 3413.333f, 1920f)] // a 16:9 screen: the canvas is under a third of its width
+    [InlineData(1280, 720, 3413.333f, 1920f)]
+    [InlineData(540, 1200, 1080f, 2400f)]
+    public void The_view_is_the_whole_window_in_canvas_units(int w, int h, float viewW, float viewH)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal(viewW, box.ViewSize.X, 2);
+        Assert.Equal(viewH, box.ViewSize.Y, 2);
+        // The view's edges are the window's: a point at its left edge maps to the window's left edge.
+        Assert.Equal(0f, box.ToWindow(new Vector2(-viewW / 2, viewH / 2)).X, 2);
+        Assert.Equal(w, box.ToWindow(new Vector2(viewW / 2, -viewH / 2)).X, 2);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 961)]
+    [InlineData(540, 1201)]
+    [InlineData(540, 960)]
+    public void The_room_beside_the_canvas_and_the_canvas_cover_the_window_once(int w, int h)
+    {
+        var box = Letterbox.Fit(w, h);
+        var (x, y, cw, ch) = box.CanvasRect();
+        var canvas = new PixelBox(x, y, x + cw, y + ch);
+        var (first, second) = box.Beside();
+        // Every pixel lies in exactly one of the three: the backdrop beside the canvas leaves no gap and never paints over it.
+        Assert.Equal((long)w * h, canvas.Area + first.Area + second.Area);
+        Assert.False(first.Intersects(canvas) || second.Intersects(canvas) || first.Intersects(second));
+        if (w * 16 > h * 9 + 16)
+        {
+            Assert.Equal(new PixelBox(0, 0, x, h), first);
+            Assert.Equal(w, second.Right);
+        }
+    }
 }
