@@ -19,11 +19,17 @@ public sealed class ShotLayout : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("vorkana-shot-layout-").FullName;
     private readonly GameHost host;
 
-    /// <summary>The scene for a window of this size (today the layout is the same at any size).</summary>
+    /// <summary>The scene for a window of this size: a wide window lays the menu out beside the column.</summary>
     public ShotLayout(int width, int height)
     {
         (Width, Height) = (width, height);
-        host = new GameHost(new GameOptions { DataDirectory = folder, Seed = 1, Log = new Log(static (_, _) => { }) });
+        host = new GameHost(new GameOptions
+        {
+            DataDirectory = folder,
+            Seed = 1,
+            Log = new Log(static (_, _) => { }),
+            ViewSize = Scene.ViewSizeFor(width, height),
+        });
     }
 
     public int Width { get; }
