@@ -112,6 +112,7 @@ public sealed partial class GameManager
         queue.max = saved.max;
         queue.Generate((saved.first, saved.second));
         stillBoard = null;
+        Tally.Continue(saved.score, data.data.highScore);
     }
 
     /// <summary>Clears the board's tiles and the per-game state for a new game.</summary>
@@ -142,6 +143,7 @@ public sealed partial class GameManager
         swipeSquares = [];
         snapshots = [];
         stillBoard = null;
+        Tally.Start(DataManager.THIS.data.highScore);
         DataManager.THIS.Level = 0;
         DataManager.THIS.Score = 0;
         NextTiles.THIS.min = 1;

@@ -1,0 +1,61 @@
+namespace Vorkana.Game.UI;
+
+/// <summary>
+/// A quiet "Paused" over the game screen once the window goes to the background during a game. It
+/// stays while the window is away and until the player's first press or key after it is back;
+/// that input only takes the veil away (the click that brings the window back drops no tile).
+/// Not over the menu: nothing there moves on or waits for the player. The game itself goes on
+/// underneath as before (a chain in flight settles), so nothing is frozen half-way.
+/// Runs before the keys and the board read their input, so it can take that input first.
+/// </summary>
+public sealed class PauseVeil : Behaviour
+{
+    [ThreadStatic]
+    private static PauseVeil? instance;
+
+    /// <summary>The dark layer with its words; it covers every button while it shows.</summary>
+    public SceneObject veil = null!;
+
+    /// <summary>Whether the veil is up.</summary>
+    public static bool Showing => instance is { } v && v.veil.ActiveSelf;
+
+    /// <summary>The player is away: the window is in the background, or the veil still waits for them.</summary>
+    public static bool Away => instance is { } v && (v.Scene.Paused || v.veil.ActiveSelf);
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        // Frame work only while the veil shows.
+        Enabled = false;
+    }
+
+    protected internal override void OnPause(bool paused)
+    {
+        if (paused && !veil.ActiveSelf && InGame)
+        {
+            veil.SetActive(true);
+            Enabled = true;
+        }
+    }
+
+    /// <summary>On the board, with no rewarded video running (the video keeps its own screen).</summary>
+    private static bool InGame => UIManager.THIS.state == State.GAME && AdsManager.THIS.rewardedType == AdsManager.RewardedType.NONE;
+
+    protected internal override void Update()
+    {
+        var input = Scene.Input;
+        var keys = Scene.Keys;
+        if (!input.Pressed && keys.Pressed.Count == 0)
+        {
+            return;
+        }
+        // Taken while the veil shows, whether or not the window is back yet.
+        input.IgnorePress();
+        keys.Consume();
+        if (!Scene.Paused)
+        {
+            veil.SetActive(false);
+            Enabled = false;
+        }
+    }
+}
