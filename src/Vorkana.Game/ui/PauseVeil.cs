@@ -29,12 +29,19 @@ public sealed class PauseVeil : Behaviour
         Enabled = false;
     }
 
+    /// <summary>Said when the window is back and the veil waits for the player (what waits from outside waits for it).</summary>
+    public const string WaitingLine = "pause: back, the veil waits";
+
     protected internal override void OnPause(bool paused)
     {
         if (paused && !veil.ActiveSelf && InGame)
         {
             veil.SetActive(true);
             Enabled = true;
+        }
+        else if (!paused && veil.ActiveSelf)
+        {
+            Scene.Log.Info(WaitingLine);
         }
     }
 
