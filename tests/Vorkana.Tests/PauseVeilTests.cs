@@ -87,21 +87,36 @@ public class PauseVeilTests
         g.Step();
     }
 
-    [Fact]
-    public void A_press_while_the_window_is_still_away_is_taken_and_the_veil_stays()
+    /// <summary>
+    /// Input that reaches the game while the host still counts the window as away (no window
+    /// manager, a click before the focus) means the player is there: it takes the veil away and
+    /// nothing else, and the time counts again.
+    /// </summary>
+    [Theory]
+    [InlineData("press on a column")]
+    [InlineData("key Column3")]
+    public void Input_while_the_window_still_counts_as_away_takes_the_veil_away_and_nothing_else(string input)
     {
         using var g = new TestGame(bestLevel: 10);
         g.Host.Pause(true);
-        g.Tap(2);
-        g.Scene.Keys.Press(GameKey.Column2);
         g.Step();
+        Act(g, input);
         g.Settle();
-        Assert.True(VeilUp(g));
+        Assert.False(VeilUp(g));
         Assert.Empty(g.Game.items);
-        g.Host.Pause(false);
-        // Held across the return: that press stays nobody's, and its release drops nothing.
+        var before = g.Game.Tally.Seconds;
+        g.Host.Run(1f);
+        Assert.InRange(g.Game.Tally.Seconds - before, 0.99, 1.02);
+    }
+
+    [Fact]
+    public void A_press_that_takes_the_veil_away_drops_nothing_when_let_go_after_the_window_is_back()
+    {
+        using var g = new TestGame(bestLevel: 10);
+        g.Host.Pause(true);
         g.Hold(g.CellPoint(2, 0));
         Assert.False(VeilUp(g));
+        g.Host.Pause(false);
         g.Hold(g.CellPoint(2, 0));
         g.Release(g.CellPoint(2, 0));
         g.Settle();

@@ -2,11 +2,12 @@ namespace Vorkana.Game.UI;
 
 /// <summary>
 /// A quiet "Paused" over the game screen once the window goes to the background during a game. It
-/// stays while the window is away and until the player's first press or key after it is back;
-/// that input only takes the veil away (the click that brings the window back drops no tile).
-/// Not over the menu: nothing there moves on or waits for the player. The game itself goes on
-/// underneath as before (a chain in flight settles), so nothing is frozen half-way.
-/// Runs before the keys and the board read their input, so it can take that input first.
+/// stays until the player's first press or key, which only takes the veil away (the click that
+/// brings the window back drops no tile). Input that reaches the game means the player is at it,
+/// even where the host still counts the window as away (no window manager, a click that arrives
+/// before the focus does). Not over the menu: nothing there moves on or waits for the player. The
+/// game itself goes on underneath as before (a chain in flight settles), so nothing is frozen
+/// half-way. Runs before the keys and the board read their input, so it can take that input first.
 /// </summary>
 public sealed class PauseVeil : Behaviour
 {
@@ -19,8 +20,11 @@ public sealed class PauseVeil : Behaviour
     /// <summary>Whether the veil is up.</summary>
     public static bool Showing => instance is { } v && v.veil.ActiveSelf;
 
-    /// <summary>The player is away: the window is in the background, or the veil still waits for them.</summary>
-    public static bool Away => instance is { } v && (v.Scene.Paused || v.veil.ActiveSelf);
+    /// <summary>The player is away: the veil waits for them, or the window is in the background and they have not been seen since.</summary>
+    public static bool Away => instance is { } v && (v.veil.ActiveSelf || (v.Scene.Paused && !v.seenSincePause));
+
+    /// <summary>Input came while the window still counted as away.</summary>
+    private bool seenSincePause;
 
     protected internal override void Awake()
     {
@@ -34,6 +38,7 @@ public sealed class PauseVeil : Behaviour
 
     protected internal override void OnPause(bool paused)
     {
+        seenSincePause = false;
         if (paused && !veil.ActiveSelf && InGame)
         {
             veil.SetActive(true);
@@ -56,13 +61,10 @@ public sealed class PauseVeil : Behaviour
         {
             return;
         }
-        // Taken while the veil shows, whether or not the window is back yet.
         input.IgnorePress();
         keys.Consume();
-        if (!Scene.Paused)
-        {
-            veil.SetActive(false);
-            Enabled = false;
-        }
+        veil.SetActive(false);
+        Enabled = false;
+        seenSincePause = Scene.Paused;
     }
 }
