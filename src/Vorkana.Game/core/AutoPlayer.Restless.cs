@@ -169,6 +169,12 @@ public sealed partial class AutoPlayer
         paused = false;
         host.Pause(false);
         Remember("focus back");
+        if (PauseVeil.Showing)
+        {
+            // Back at the window, the player first clicks the pause's veil away; that frame is the click's.
+            Tap(pointer, "the pause's veil");
+            return false;
+        }
         return true;
     }
 

@@ -113,6 +113,7 @@ public sealed partial class GameManager
         queue.Generate((saved.first, saved.second));
         stillBoard = null;
         Feedback.THIS?.GameLoaded(saved.score, data.data.highScore);
+        Tally.Continue(saved.score, data.data.highScore);
     }
 
     /// <summary>Clears the board's tiles and the per-game state for a new game.</summary>
@@ -146,6 +147,7 @@ public sealed partial class GameManager
         swipeSquares = [];
         snapshots = [];
         stillBoard = null;
+        Tally.Start(DataManager.THIS.data.highScore);
         DataManager.THIS.Level = 0;
         DataManager.THIS.Score = 0;
         NextTiles.THIS.min = 1;

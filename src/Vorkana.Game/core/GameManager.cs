@@ -31,6 +31,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>True while <see cref="ICheckMatches"/> is settling the board.</summary>
     public bool Settling { get; private set; }
 
+    /// <summary>This game's merges and time, for its end summary.</summary>
+    public GameTally Tally { get; } = new();
+
     protected internal override void Awake()
     {
         instance = this;
@@ -70,6 +73,10 @@ public sealed partial class GameManager : Behaviour
             Release();
         }
         KeepCursor();
+        if (UIManager.THIS.state == State.GAME && !PopupOpen && !PauseVeil.Away)
+        {
+            Tally.Played(Scene.Clock.DeltaTime);
+        }
     }
 
     private void Track(Vector2 canvasPoint)
@@ -185,6 +192,7 @@ public sealed partial class GameManager : Behaviour
         audio.PlaySound("Merge", MergePitch(chainStep));
         top.next = BoardRules.TopMergeGain;
         top.Change(0);
+        THIS.Tally.Merged(1);
         return 0.25f;
     }
 
@@ -238,6 +246,7 @@ public sealed partial class GameManager : Behaviour
                 yield break;
             }
             chainStep++;
+            Tally.Merged(combines.Count);
             foreach (var c in combines)
             {
                 c.Melt(MergePitch(chainStep));

@@ -35,5 +35,8 @@ public sealed class KeyInput
     /// <summary>Set by the host before each frame.</summary>
     public void Press(GameKey key) => pressed.Add(key);
 
+    /// <summary>This frame's keys are taken: nothing after the taker sees them.</summary>
+    public void Consume() => pressed.Clear();
+
     internal void EndFrame() => pressed.Clear();
 }

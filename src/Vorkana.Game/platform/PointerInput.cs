@@ -9,10 +9,13 @@ namespace Vorkana.Game.Platform;
 public sealed class PointerInput
 {
     private bool heldLastFrame;
+    private bool held;
+    private bool ignored;
 
     public Vector2 Position { get; private set; }
 
-    public bool Held { get; private set; }
+    /// <summary>Down now, unless the press it belongs to is being ignored.</summary>
+    public bool Held => held && !ignored;
 
     public bool Pressed => Held && !heldLastFrame;
 
@@ -22,8 +25,18 @@ public sealed class PointerInput
     public void Set(Vector2 canvasPosition, bool held)
     {
         Position = canvasPosition;
-        Held = held;
+        this.held = held;
+        if (!held)
+        {
+            ignored = false;
+        }
     }
+
+    /// <summary>
+    /// The press under way means nothing to anyone: it reads as not held until the pointer is let
+    /// go, and its release is no release either.
+    /// </summary>
+    public void IgnorePress() => ignored = held;
 
     internal void EndFrame() => heldLastFrame = Held;
 }

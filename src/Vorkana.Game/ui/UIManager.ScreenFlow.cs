@@ -77,6 +77,7 @@ public sealed partial class UIManager
             queue.Generate((0, 0));
             state = State.PREGAME;
             GameManager.THIS.dragBlocked = true;
+            GameManager.THIS.Tally.Start(data.data.highScore);
             Score(0, 0);
         }
         UpdateBoosters();

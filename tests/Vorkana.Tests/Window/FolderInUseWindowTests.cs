@@ -92,6 +92,13 @@ public sealed class FolderInUseWindowTests : WindowTest
 
         // The first game plays on: a second hydrogen onto the first merges (the tutorial asks for just that), then Ctrl+Q saves it.
         screen.MoveTo(screen.CanvasOnScreen(new Vector2(-520, 940)));
+        // The notice may have taken the focus and left the pause's veil over the game: a key that does
+        // nothing on the board takes it away, until the tile shows unveiled.
+        KeyUntil("Up", () =>
+        {
+            screen.Shoot(shot);
+            return GameScreen.Near(GameScreen.ColourAt(shot, BelowCentre(screen, 2, 0)), hydrogen);
+        }, $"the first game's tile never showed again after the notice (see {shot}):\n{first.Output}");
         DropUntil(screen, shot, () => Key("3"), s => !GameScreen.Near(GameScreen.ColourAt(s, BelowCentre(screen, 2, 0)), hydrogen),
             $"after the notice the key 3 merged nothing in the first game (see {shot}):\n{first.Output}");
         // Quit once the merge has settled: a quit mid-turn keeps the board from before it.
