@@ -33,20 +33,13 @@ public static class ShotScript
             s.Key("h");
             s.Shoot("08-booster-hammer");
         }),
-        // The third new element of a player who has not rated also asks for a rating, once its window closes.
-        ("unlock", static s =>
-        {
-            Save(s, [(0, 0, 10), (1, 0, 4), (2, 0, 7), (3, 0, 2)], first: 10, second: 3, best: 10);
-            s.WritePrefs(", \"element_unlocked\": 2");
-        }, static s =>
+        ("unlock", static s => Save(s, [(0, 0, 10), (1, 0, 4), (2, 0, 7), (3, 0, 2)], first: 10, second: 3, best: 10), static s =>
         {
             s.WaitForLog("input open: menu");
             s.Key("Return");
             s.WaitForLog("input open: board");
             s.Key("1");
             s.Shoot("09-unlock");
-            s.Key("Escape");
-            s.Shoot("11-rating");
         }),
         ("no-moves", static s => Save(s, FullBoard(), first: 40, second: 41, best: 42), static s =>
         {
