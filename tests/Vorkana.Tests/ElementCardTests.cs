@@ -145,6 +145,10 @@ public class ElementCardTests
     [InlineData(29, "it", "https://it.wikipedia.org/wiki/Rame")]
     [InlineData(79, "es", "https://es.wikipedia.org/wiki/Oro")]
     [InlineData(41, "pt", "https://pt.wikipedia.org/wiki/Ni%C3%B3bio")]
+    // Names that lead elsewhere (the planet, football, the radio) take the element's own title.
+    [InlineData(80, "en", "https://en.wikipedia.org/wiki/Mercury%20%28element%29")]
+    [InlineData(20, "it", "https://it.wikipedia.org/wiki/Calcio%20%28elemento%20chimico%29")]
+    [InlineData(80, "de", "https://de.wikipedia.org/wiki/Quecksilber")]
     public void The_link_opens_the_article_in_the_edition_of_the_players_language(int level, string lang, string url)
     {
         using var g = FromShowcase(level, lang);

@@ -410,7 +410,9 @@ public sealed class NetworkManager : Behaviour
     /// Notes the article as visited and hands its address, in the edition of the player's
     /// language, to the browser; the address, and whether a browser took it.
     /// </summary>
-    public (string Url, bool Opened) Wikipedia(string key)
+    /// <param name="key">The element's name, as the visited list keeps it.</param>
+    /// <param name="title">The article's title where it is not the name.</param>
+    public (string Url, bool Opened) Wikipedia(string key, string? title = null)
     {
         if (string.IsNullOrWhiteSpace(key))
         {
@@ -432,7 +434,7 @@ public sealed class NetworkManager : Behaviour
         }
         prefs.SetString("wikipedia_elements", string.Join(' ', list));
 
-        var url = links.Encyclopedia is { } host ? Links.Article(DataManager.THIS.GetLang(), host, key) : "";
+        var url = links.Encyclopedia is { } host ? Links.Article(DataManager.THIS.GetLang(), host, title ?? key) : "";
         return (url, TryOpen(url));
     }
 
@@ -441,7 +443,7 @@ public sealed class NetworkManager : Behaviour
     {
         if (UIManager.THIS.OpenPartOf<WikiPopup>() is { Level: > 0 } card)
         {
-            var (url, opened) = Wikipedia(card.ArticleKey);
+            var (url, opened) = Wikipedia(card.Name, card.ArticleKey);
             card.ShowOpened(url, opened);
         }
     }

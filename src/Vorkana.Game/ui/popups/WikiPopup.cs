@@ -25,15 +25,21 @@ public sealed class WikiPopup : Popup
         Level = ui.OpenPartOf<UnlockTilePopup>() is { } unlock ? unlock.Shown : ui.menuItem.level;
         Level = Math.Clamp(Level, 1, Item.MaxLevel);
         tile.SetItem(Level);
-        title.SetText(ArticleKey);
+        title.SetText(Name);
         number.SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, data.Lang("_atomic_number"), Level));
         fact.SetText(data.Lang("fact_" + Level));
         status.SetText("");
         address.SetText("");
     }
 
-    /// <summary>The element's name in the player's language, which is also its article's title.</summary>
-    public string ArticleKey => DataManager.THIS.lang.keys[Level - 1].value;
+    /// <summary>The element's name in the player's language.</summary>
+    public string Name => DataManager.THIS.lang.keys[Level - 1].value;
+
+    /// <summary>
+    /// The element's article title in the player's language: its name, unless that name leads to a
+    /// page about something else (English "Mercury"), when the table gives the title as "wiki_N".
+    /// </summary>
+    public string ArticleKey => DataManager.THIS.lang.Find("wiki_" + Level) ?? Name;
 
     /// <summary>Says whether the browser took the article; without one, shows where the article is.</summary>
     internal void ShowOpened(string url, bool opened)
