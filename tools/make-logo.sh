@@ -10,7 +10,8 @@ tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 
 # ---- The logo: vanadium's tile (V, 23, its colour) standing for the first letter, then "orkana"
-# in gold with a dark outline. 1440x400, shown at 720x200 on the canvas. ----
+# in gold with a dark outline. 720x200, as large as it shows on the canvas: the start-up cover
+# draws it, so every pixel more is first-frame time and memory. ----
 cat > "$tmp/logo.svg" <<'SVG'
 <svg xmlns="http://www.w3.org/2000/svg" width="1600" height="440" viewBox="0 0 800 220">
   <defs>
@@ -32,11 +33,13 @@ SVG
 rsvg-convert "$tmp/logo.svg" -o "$tmp/logo-flat.png"
 # A soft shadow under it, then cut to its ink and set in a fixed frame the layouts can rely on.
 convert "$tmp/logo-flat.png" \( +clone -background '#000000' -shadow 60x8+0+10 \) +swap -background none -layers merge +repage \
-    -trim +repage -resize 1400x380 -gravity center -background none -extent 1440x400 \
+    -trim +repage -resize 700x190 -gravity center -background none -extent 720x200 \
     -strip -depth 8 -define png:color-type=6 -define png:exclude-chunks=date,time "PNG32:$out/logo.png"
 
 # ---- The welcome's backdrop: the first skin's colours, element tiles scattered over a 6x10
-# grid with a little jitter and tilt, the middle kept dark for the window over it. ----
+# grid with a little jitter and tilt, the middle kept dark for the window over it. Laid out on
+# the 1080x1920 canvas but kept at half that: it is blurred anyway, and the full size cost a
+# first run some 25 MB while it loaded. ----
 W=1080
 H=1920
 mapfile -t palette < <(grep -o '#[0-9A-Fa-f]\{6\}' "$colors")
@@ -75,9 +78,9 @@ cat > "$tmp/calm.svg" <<SVG
   <rect width="$W" height="$H" fill="url(#calm)"/>
 </svg>
 SVG
-rsvg-convert "$tmp/backdrop.svg" -o "$tmp/backdrop.png"
-rsvg-convert "$tmp/calm.svg" -o "$tmp/calm.png"
+rsvg-convert -w $((W / 2)) -h $((H / 2)) "$tmp/backdrop.svg" -o "$tmp/backdrop.png"
+rsvg-convert -w $((W / 2)) -h $((H / 2)) "$tmp/calm.svg" -o "$tmp/calm.png"
 # Blurred so it stays a backdrop and never competes with the window's text.
-convert "$tmp/backdrop.png" -blur 0x6 "$tmp/calm.png" -compose over -composite -alpha off \
+convert "$tmp/backdrop.png" -blur 0x3 "$tmp/calm.png" -compose over -composite -alpha off \
     -strip -depth 8 -define png:color-type=2 -define png:exclude-chunks=date,time "PNG24:$out/welcome.png"
 echo "logo and backdrop written to $out"
