@@ -62,4 +62,32 @@ public sealed class ClosingWindowTests
         Assert.Equal(afterUndo, g.Data.data.coins);
         Assert.Equal(35, g.Game.items.Count);
     }
+
+    /// <summary>
+    /// A press that lands while a window is still up and is held until it has gone is the window's
+    /// press: its release drops nothing (seen: a second tap on a closing "Accept and play" dropped a
+    /// tile). A press made once the board is back drops as ever.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_press_begun_under_a_window_drops_nothing_when_released_after_it_closes(bool pressUnderWindow, int drops)
+    {
+        using var g = BoosterTests.Rich();
+        var cell = g.CellPoint(2, 0);
+        g.UI.OpenPopup("PlaySettings");
+        g.Host.Run(0.5f);
+        if (pressUnderWindow)
+        {
+            g.Hold(cell);
+        }
+        g.UI.ClosePopup("PlaySettings");
+        g.Host.Run(1f);
+        Assert.Empty(g.UI.openedPopups);
+        g.Hold(cell);
+        g.Step(3);
+        g.Release(cell);
+        g.Settle();
+        Assert.Equal(drops, g.Game.items.Count);
+    }
 }

@@ -51,6 +51,9 @@ public sealed partial class GameManager : Behaviour
 
     private static bool PopupOpen => UIManager.THIS.openedPopups.Count > 0;
 
+    /// <summary>Whether the pointer's press began while the board took input.</summary>
+    private bool pressedOnBoard;
+
     protected internal override void Update()
     {
         if (!saidInputOpen && TakesInput && UIManager.THIS.state == State.GAME)
@@ -63,12 +66,14 @@ public sealed partial class GameManager : Behaviour
         if (input.Pressed)
         {
             DropCursor();
+            // A press that began on a window (one closing, say) is that window's, even once it is gone.
+            pressedOnBoard = TakesInput;
         }
-        if (input.Held && TakesInput)
+        if (input.Held && TakesInput && pressedOnBoard)
         {
             Track(input.Position);
         }
-        else if (input.Released && TakesInput)
+        else if (input.Released && TakesInput && pressedOnBoard)
         {
             Release();
         }

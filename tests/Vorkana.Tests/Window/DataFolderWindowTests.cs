@@ -179,7 +179,9 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
         shot = Path.Combine(Work, "board.png");
         WaitSeeingStrip(screen, shot, s =>
         {
-            if (Near(s, screen, AcceptSpot, AcceptFace))
+            // Once the board takes input the tap was taken: on a loaded machine a later shot may still
+            // show the closing window, and another tap there would drop a tile.
+            if (!game.Output.Contains(GameProcess.BoardInputOpen, StringComparison.Ordinal) && Near(s, screen, AcceptSpot, AcceptFace))
             {
                 screen.Tap(screen.CanvasOnScreen(AcceptButton));
                 return false;
