@@ -74,11 +74,17 @@ public static class ColourVision
     private static double F(double t) => t > 216.0 / 24389 ? Math.Cbrt(t) : (24389.0 / 27 * t + 16) / 116;
 
     /// <summary>WCAG 2 contrast ratio of white text on <paramref name="c"/>.</summary>
-    public static double WhiteContrast(Rgba c)
+    public static double WhiteContrast(Rgba c) => Contrast(Rgba.White, c);
+
+    /// <summary>WCAG 2 contrast ratio between two colours, 1 to 21.</summary>
+    public static double Contrast(Rgba a, Rgba b)
     {
-        var y = 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
-        return 1.05 / (y + 0.05);
+        double ya = Luminance(a), yb = Luminance(b);
+        return (Math.Max(ya, yb) + 0.05) / (Math.Min(ya, yb) + 0.05);
     }
+
+    /// <summary>WCAG 2 relative luminance.</summary>
+    public static double Luminance(Rgba c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
 
     /// <summary>CIEDE2000 colour difference (Sharma, Wu and Dalal 2005), kL = kC = kH = 1.</summary>
     public static double DeltaE00(Lab p, Lab q)
