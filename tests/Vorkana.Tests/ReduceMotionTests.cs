@@ -192,29 +192,35 @@ public sealed class ReduceMotionTests
         Assert.Equal(before, g.Board.squares.Select(s => s.hlRenderer.Color));
     }
 
-    /// <summary>The same chain with and without the setting: the same frames to settle, the same board and score.</summary>
+    /// <summary>A fall into an empty column and a chain, with and without the setting: the same frames to settle, the same board and score.</summary>
     [Fact]
     public void The_board_keeps_its_timing_with_motion_reduced()
     {
-        (int frames, int[][] board, int score) Play(bool reduced)
+        (int fall, int chain, int[][] board, int score) Play(bool reduced)
         {
             using var g = Game(reduced);
+            int Settle()
+            {
+                var frames = 0;
+                while (g.Game.Settling && frames < 1200)
+                {
+                    g.Step();
+                    frames++;
+                }
+                return frames;
+            }
+            g.Queue.next[0] = 7;
+            g.Tap(4);
+            var fall = Settle();
             StackForChain(g, 5);
             g.Tap(0);
-            var frames = 0;
-            while (g.Game.Settling && frames < 1200)
-            {
-                g.Step();
-                frames++;
-            }
-            return (frames, g.Levels(), g.Data.Score);
+            return (fall, Settle(), g.Levels(), g.Data.Score);
         }
         var usual = Play(false);
         var calm = Play(true);
-        Assert.True(usual.frames > 10);
-        Assert.Equal(usual.frames, calm.frames);
+        Assert.True(usual.fall > 5 && usual.chain > 10);
+        Assert.Equal((usual.fall, usual.chain, usual.score), (calm.fall, calm.chain, calm.score));
         Assert.Equal(usual.board, calm.board);
-        Assert.Equal(usual.score, calm.score);
     }
 
     [Fact]
