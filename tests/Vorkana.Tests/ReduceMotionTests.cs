@@ -177,19 +177,28 @@ public sealed class ReduceMotionTests
     }
 
     [Fact]
-    public void A_refused_drop_flashes_its_column_instead_and_puts_the_highlight_back()
+    public void A_refused_drop_flashes_its_column_instead_and_leaves_the_rings_as_the_skin_has_them()
     {
         using var g = Game(reduced: true);
-        var before = g.Board.squares.Select(s => s.hlRenderer.Color).ToArray();
         for (var r = 0; r < g.Board.maxRows; r++)
         {
             g.PlaceTile(2, r, 20 + r);
         }
-        g.Game.DropInColumn(2);
-        var lit = Most(g, () => g.Board.squares.Where(s => s.col == 2).Max(s => s.hlRenderer.Color.A), () => Fx.Playing);
-        Assert.True(lit > 0.2f, "the refused column did not flash");
+        g.Tap(2, 3);
+        var lit = Most(g, () => g.Board.squares.Where(s => s.col == 2).Max(s => s.outlineRenderer!.Color.A), () => Fx.Playing);
+        Assert.True(lit > 0.5f, "the refused column did not flash");
         Assert.Equal(-1, Fx.WigglingColumn);
-        Assert.Equal(before, g.Board.squares.Select(s => s.hlRenderer.Color));
+        Assert.All(g.Board.squares, s => Assert.Equal(Rgba.Clear, s.outlineRenderer!.Color));
+        // The aiming highlight fades out on its own time, untouched by the flash.
+        g.Host.Run(1f);
+        Assert.All(g.Board.squares, s => Assert.Equal(0f, s.hlRenderer.Color.A));
+
+        // A skin that rings its cells gets its rings back after the flash.
+        var ringed = g.Host.Content.Skins.FindIndex(s => s.outline.Length > 0);
+        g.UI.ActivateBackground(ringed);
+        g.Tap(2, 3);
+        Most(g, () => 0f, () => Fx.Playing);
+        Assert.All(g.Board.squares, s => Assert.Equal(Rgba.Parse(g.Host.Content.Skins[ringed].outline), s.outlineRenderer!.Color));
     }
 
     /// <summary>A fall into an empty column and a chain, with and without the setting: the same frames to settle, the same board and score.</summary>

@@ -21,6 +21,8 @@ public sealed class Board : Behaviour
     /// <summary>The skin's ring around each cell; clear draws none.</summary>
     private Rgba cellOutline = Rgba.Clear;
 
+    public Rgba CellOutline => cellOutline;
+
     private static readonly string[] FixedChildren = ["BG", "Item", "Hand", "Cursor"];
 
     protected internal override void Awake() => instance = this;

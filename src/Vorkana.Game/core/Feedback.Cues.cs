@@ -40,14 +40,13 @@ public sealed partial class Feedback
     private readonly float[] wiggledX = new float[64];
     private int wiggledCount;
 
-    /// <summary>The column's highlights a calm wiggle flashes, and the colour each had.</summary>
+    /// <summary>The rings of the column's cells a calm wiggle flashes.</summary>
     private readonly SpriteRenderer?[] flashed = new SpriteRenderer?[16];
-    private readonly Rgba[] flashedColor = new Rgba[16];
     private int flashedCount;
     private bool wiggleFlash;
 
-    /// <summary>The refused column's flash: a warm, see-through white.</summary>
-    private static readonly Rgba FlashColour = new(1f, 0.85f, 0.8f, 0.35f);
+    /// <summary>The refused column's flash: a warm white.</summary>
+    private static readonly Rgba FlashColour = new(1f, 0.8f, 0.75f, 0.9f);
 
     /// <summary>Step texts of the chain's label by length, made when first shown in a language.</summary>
     private readonly string?[] chainTexts = new string?[16];
@@ -141,7 +140,7 @@ public sealed partial class Feedback
 
     /// <summary>
     /// A refused drop: the column's cells and tiles sway side to side; no tile's place changes.
-    /// With motion reduced the column's highlight flashes instead, and nothing moves.
+    /// With motion reduced the rings of the column's cells flash instead, and nothing moves.
     /// </summary>
     public void Wiggle(int col)
     {
@@ -156,7 +155,11 @@ public sealed partial class Feedback
             }
             if (wiggleFlash)
             {
-                Flash(cell.hlRenderer);
+                // The cell's ring, not its highlight: the aiming fades that one on its own.
+                if (cell.outlineRenderer is { } ring)
+                {
+                    Flash(ring);
+                }
                 continue;
             }
             Hold(cell.spriteRenderer.Owner);
@@ -174,12 +177,11 @@ public sealed partial class Feedback
         Run();
     }
 
-    private void Flash(SpriteRenderer hl)
+    private void Flash(SpriteRenderer ring)
     {
         if (flashedCount < flashed.Length)
         {
-            flashed[flashedCount] = hl;
-            flashedColor[flashedCount] = hl.Color;
+            flashed[flashedCount] = ring;
             flashedCount++;
         }
     }
@@ -298,11 +300,12 @@ public sealed partial class Feedback
         }
         if (wiggleFlash)
         {
-            // Two soft pulses of the column's highlight, back to what it was by the end.
+            // Two pulses of the column's rings, back to the skin's by the end.
             var k = MathF.Sin(t * MathF.PI * 2f);
+            var rest = Board.THIS.CellOutline;
             for (var i = 0; i < flashedCount; i++)
             {
-                flashed[i]!.Color = Rgba.Lerp(flashedColor[i], FlashColour, k * k);
+                flashed[i]!.Color = Rgba.Lerp(rest, FlashColour, k * k);
             }
             return true;
         }
@@ -361,7 +364,7 @@ public sealed partial class Feedback
         wiggledCount = 0;
         for (var i = 0; i < flashedCount; i++)
         {
-            flashed[i]!.Color = flashedColor[i];
+            flashed[i]!.Color = Board.THIS.CellOutline;
             flashed[i] = null;
         }
         flashedCount = 0;
