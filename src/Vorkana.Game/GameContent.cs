@@ -89,7 +89,7 @@ public sealed class GameContent
                 throw new InvalidDataException($"{where} has no material of its own");
             }
             foreach (var (field, colour) in new[] { ("color1", s.color1), ("color2", s.color2), ("tint", s.tint), ("preview", s.preview),
-                ("frame", s.frame), ("cell", s.cell), ("panel", s.panel), ("raised", s.raised) })
+                ("frame", s.frame), ("cell", s.cell), ("panel", s.panel), ("raised", s.raised), ("outline", s.outline.Length > 0 ? s.outline : "#00000000") })
             {
                 try
                 {

@@ -30,6 +30,9 @@ public sealed class Skin
 
     /// <summary>What the layouts paint in the palette's "raised": the popups' rims and the raised buttons.</summary>
     public string raised = "";
+
+    /// <summary>A ring around every cell of the board, for skins that want the grid drawn; empty for none.</summary>
+    public string outline = "";
 }
 
 public sealed class SkinList

@@ -13,7 +13,7 @@ public class SkinListTests
         using var g = new TestGame(play: false);
         var skins = g.Host.Content.Skins;
         var rows = g.Scene.Find("/Canvas/UI/Popups/Skin/Skins")!.Children;
-        Assert.Equal(8, skins.Count);
+        Assert.Equal(9, skins.Count);
         Assert.Equal(skins.Count, rows.Count);
         Assert.Equal(skins.Count, g.UI.backgrounds.Count);
         for (var i = 0; i < skins.Count; i++)
@@ -39,6 +39,7 @@ public class SkinListTests
     [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "panel": "#000000", "raised": "#000000" } ] }""", "skin 0: cell")]
     [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "cell": "#000000", "raised": "#000000" } ] }""", "skin 0: panel")]
     [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "cell": "#000000", "panel": "#000000" } ] }""", "skin 0: raised")]
+    [InlineData("""{ "skins": [ { "material": "a", "color1": "#000000", "color2": "#000000", "tint": "#000000", "preview": "#000000", "frame": "#000000", "cell": "#000000", "panel": "#000000", "raised": "#000000", "outline": "white" } ] }""", "skin 0: outline")]
     public void A_skin_missing_a_part_stops_the_load(string skins, string message)
     {
         var dir = CopyOfContent();

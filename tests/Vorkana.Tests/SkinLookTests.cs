@@ -1,6 +1,7 @@
 using Vorkana.Game;
 using Vorkana.Game.Platform;
 using Vorkana.Game.UI;
+using Vorkana.Testing.Colour;
 
 namespace Vorkana.Tests;
 
@@ -28,6 +29,9 @@ public class SkinLookTests
         Assert.Equal(Colour(skin.frame), FrameColour(g));
         Assert.NotEmpty(g.Board.squares);
         Assert.All(g.Board.squares, s => Assert.Equal(Colour(skin.cell), s.spriteRenderer.Color));
+        // Only a skin with an outline rings the cells.
+        var ring = skin.outline.Length > 0 ? Colour(skin.outline) : Rgba.Clear;
+        Assert.All(g.Board.squares, s => Assert.Equal(ring, s.outlineRenderer!.Color));
         Assert.All(g.UI.skinComponents, p => Assert.Equal(Colour(skin.tint), p.Color));
         // Every window made from the popup frame: its panel and its rim.
         var framed = g.UI.popups.Where(p => p.Child("Panel")?.GetComponent<UiImage>() is not null && p.Child("Frame") is not null).ToList();
@@ -86,6 +90,27 @@ public class SkinLookTests
         // The cell the real-window tests look for.
         Assert.Equal(Colour("#283257"), Colour(skin.cell));
         Assert.Equal(Colour(skin.cell), g.Scene.Find("/World/Templates/Square/Sprite")!.GetComponent<SpriteRenderer>()!.Color);
+    }
+
+    [Fact]
+    public void The_high_contrast_skin_is_free_near_black_and_rings_its_cells_and_panels_in_light()
+    {
+        using var g = new TestGame(bestLevel: 10);
+        var index = g.Host.Content.Skins.FindIndex(s => s.material == "skin8");
+        var skin = g.Host.Content.Skins[index];
+        Assert.Equal(0, g.Data.GetProductPrice($"_bg_{index}"));
+        g.Data.data.coins = 0;
+        g.UI.ActivateBackground(index);
+        Assert.Equal(index, g.Data.data.background);
+        AssertWears(g, skin);
+        static double Contrast(string a, string b) => ColourVision.Contrast(Colour(a), Colour(b));
+        // White text on everything it is written on, and outlines that stand off what they ring.
+        foreach (var surface in new[] { skin.color1, skin.color2, skin.frame, skin.cell, skin.panel, skin.raised })
+        {
+            Assert.True(Contrast("#ffffff", surface) >= 4.5, $"white on {surface}");
+        }
+        Assert.True(Contrast(skin.outline, skin.cell) >= 7 && Contrast(skin.outline, skin.frame) >= 7, "the cells' rings are faint");
+        Assert.True(Contrast(skin.raised, skin.panel) >= 3, "the popups' rims are faint");
     }
 
     [Fact]

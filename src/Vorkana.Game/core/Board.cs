@@ -18,6 +18,11 @@ public sealed class Board : Behaviour
     /// <summary>The skin's colour of an empty cell; null keeps the cell's own.</summary>
     private Rgba? cellColour;
 
+    /// <summary>The skin's ring around each cell; clear draws none.</summary>
+    private Rgba cellOutline = Rgba.Clear;
+
+    public Rgba CellOutline => cellOutline;
+
     private static readonly string[] FixedChildren = ["BG", "Item", "Hand", "Cursor"];
 
     protected internal override void Awake() => instance = this;
@@ -39,19 +44,22 @@ public sealed class Board : Behaviour
                 {
                     s.spriteRenderer.Color = c;
                 }
+                s.outlineRenderer?.Color = cellOutline;
                 squares.Add(s);
             }
         }
         Owner.Position = new Vector3((cols - 1) * -0.5f, (rows - 1) * -0.5f, 0.05f);
     }
 
-    /// <summary>Paints the cells in the skin's colour, those standing and those made later.</summary>
-    public void PaintCells(Rgba colour)
+    /// <summary>Paints the cells (and their rings) in the skin's colours, those standing and those made later.</summary>
+    public void PaintCells(Rgba colour, Rgba outline)
     {
         cellColour = colour;
+        cellOutline = outline;
         foreach (var s in squares)
         {
             s.spriteRenderer.Color = colour;
+            s.outlineRenderer?.Color = outline;
         }
     }
 

@@ -40,6 +40,14 @@ public sealed partial class Feedback
     private readonly float[] wiggledX = new float[64];
     private int wiggledCount;
 
+    /// <summary>The rings of the column's cells a calm wiggle flashes.</summary>
+    private readonly SpriteRenderer?[] flashed = new SpriteRenderer?[16];
+    private int flashedCount;
+    private bool wiggleFlash;
+
+    /// <summary>The refused column's flash: a warm white.</summary>
+    private static readonly Rgba FlashColour = new(1f, 0.8f, 0.75f, 0.9f);
+
     /// <summary>Step texts of the chain's label by length, made when first shown in a language.</summary>
     private readonly string?[] chainTexts = new string?[16];
     private string chainLang = "";
@@ -115,9 +123,13 @@ public sealed partial class Feedback
         return text;
     }
 
-    /// <summary>A light shake of the world camera; it always comes back to where it stood before.</summary>
+    /// <summary>A light shake of the world camera (none with motion reduced); it always comes back to where it stood before.</summary>
     public void Shake()
     {
+        if (Motion.Reduced)
+        {
+            return;
+        }
         if (shakeStart < 0)
         {
             cameraRest = Scene.Camera.Position;
@@ -126,15 +138,28 @@ public sealed partial class Feedback
         Run();
     }
 
-    /// <summary>A refused drop: the column's cells and tiles sway side to side; no tile's place changes.</summary>
+    /// <summary>
+    /// A refused drop: the column's cells and tiles sway side to side; no tile's place changes.
+    /// With motion reduced the rings of the column's cells flash instead, and nothing moves.
+    /// </summary>
     public void Wiggle(int col)
     {
         EndWiggle();
         var board = Board.THIS;
+        wiggleFlash = Motion.Reduced;
         for (var row = 0; row < board.maxRows; row++)
         {
             if (board.GetSquare(col, row) is not { } cell)
             {
+                continue;
+            }
+            if (wiggleFlash)
+            {
+                // The cell's ring, not its highlight: the aiming fades that one on its own.
+                if (cell.outlineRenderer is { } ring)
+                {
+                    Flash(ring);
+                }
                 continue;
             }
             Hold(cell.spriteRenderer.Owner);
@@ -150,6 +175,15 @@ public sealed partial class Feedback
         WigglingColumn = col;
         wiggleStart = Clock.Time;
         Run();
+    }
+
+    private void Flash(SpriteRenderer ring)
+    {
+        if (flashedCount < flashed.Length)
+        {
+            flashed[flashedCount] = ring;
+            flashedCount++;
+        }
     }
 
     private void Hold(SceneObject o)
@@ -217,7 +251,7 @@ public sealed partial class Feedback
             EndChain();
             return false;
         }
-        chain.LocalScale = new Vector3(Pop(t * ChainLife));
+        chain.LocalScale = new Vector3(Motion.Reduced ? 1f : Pop(t * ChainLife));
         Fade(chainParts, chainColors, t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f);
         return true;
     }
@@ -229,7 +263,7 @@ public sealed partial class Feedback
             EndBest();
             return false;
         }
-        bestBanner.LocalScale = new Vector3(Pop(t * BestLife));
+        bestBanner.LocalScale = new Vector3(Motion.Reduced ? 1f : Pop(t * BestLife));
         Fade(bestParts, bestColors, t < 0.8f ? 1f : 1f - (t - 0.8f) / 0.2f);
         return true;
     }
@@ -263,6 +297,17 @@ public sealed partial class Feedback
         {
             EndWiggle();
             return false;
+        }
+        if (wiggleFlash)
+        {
+            // Two pulses of the column's rings, back to the skin's by the end.
+            var k = MathF.Sin(t * MathF.PI * 2f);
+            var rest = Board.THIS.CellOutline;
+            for (var i = 0; i < flashedCount; i++)
+            {
+                flashed[i]!.Color = Rgba.Lerp(rest, FlashColour, k * k);
+            }
+            return true;
         }
         var dx = WiggleReach * (1f - t * t) * MathF.Sin(t * MathF.Tau * 3f);
         for (var i = 0; i < wiggledCount; i++)
@@ -317,6 +362,12 @@ public sealed partial class Feedback
             wiggled[i] = null;
         }
         wiggledCount = 0;
+        for (var i = 0; i < flashedCount; i++)
+        {
+            flashed[i]!.Color = Board.THIS.CellOutline;
+            flashed[i] = null;
+        }
+        flashedCount = 0;
         wiggleStart = -1;
         WigglingColumn = -1;
     }

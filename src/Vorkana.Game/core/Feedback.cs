@@ -27,6 +27,9 @@ public sealed partial class Feedback : Behaviour
     public const float RingLife = 0.3f;
     public const float GainLife = 0.8f;
 
+    /// <summary>How far the gain label rises over its life, in cells.</summary>
+    public const float GainRise = 0.7f;
+
     private Piece[] sparks = [];
     private Piece[] rings = [];
     private Piece[] gains = [];
@@ -84,8 +87,11 @@ public sealed partial class Feedback : Behaviour
     {
         var at = tile.Owner.Position;
         var c = DataManager.THIS.ElementColor(tile.level);
-        // Lighter than the tile, so the sparks show against the dark board.
-        Burst(at, Rgba.Lerp(c, Rgba.White, 0.35f), 10, 1.2f, 2.4f);
+        // Lighter than the tile, so the sparks show against the dark board; with motion reduced, only a ring that fades where it is.
+        if (!Motion.Reduced)
+        {
+            Burst(at, Rgba.Lerp(c, Rgba.White, 0.35f), 10, 1.2f, 2.4f);
+        }
         Ring(at, c.Times(1.4f, 1f), 1f, 1.8f);
         Gain(at, points);
         Run();
@@ -96,8 +102,11 @@ public sealed partial class Feedback : Behaviour
     {
         var at = cell.Owner.Position;
         var c = cell.item is { } tile ? DataManager.THIS.ElementColor(tile.level) : Rgba.White;
-        Burst(at, c, 10, 2f, 3.4f);
-        Burst(at, Rgba.White, 6, 1.5f, 2.8f);
+        if (!Motion.Reduced)
+        {
+            Burst(at, c, 10, 2f, 3.4f);
+            Burst(at, Rgba.White, 6, 1.5f, 2.8f);
+        }
         Ring(at, Rgba.White, 0.8f, 2.2f);
         Run();
     }
@@ -118,13 +127,16 @@ public sealed partial class Feedback : Behaviour
     {
         var p = Take(rings, ref nextRing);
         Begin(p, at with { Z = -0.2f }, RingLife, color);
-        p.velocity = new Vector2(fromScale, toScale);
+        // Reduced motion: the ring holds its middle size and only fades.
+        var still = (fromScale + toScale) * 0.5f;
+        p.velocity = Motion.Reduced ? new Vector2(still, still) : new Vector2(fromScale, toScale);
     }
 
     private void Gain(Vector3 at, int points)
     {
         var p = Take(gains, ref nextGain);
         Begin(p, at with { Y = at.Y + 0.2f, Z = -0.3f }, GainLife, Rgba.White);
+        p.velocity = new Vector2(0, Motion.Reduced ? 0f : GainRise);
         p.label!.Text = GainTexts[Math.Clamp(points, 0, GainTexts.Length - 1)];
     }
 
@@ -231,7 +243,7 @@ public sealed partial class Feedback : Behaviour
         {
             return false;
         }
-        p.obj.Position = p.from with { Y = p.from.Y + 0.7f * Tween.Ease(t) };
+        p.obj.Position = p.from with { Y = p.from.Y + p.velocity.Y * Tween.Ease(t) };
         p.label!.Color = p.color.WithAlpha(t < 0.4f ? 1f : 1f - (t - 0.4f) / 0.6f);
         return true;
     }

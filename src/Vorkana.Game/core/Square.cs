@@ -9,6 +9,9 @@ public sealed class Square : Component
     public SpriteRenderer spriteRenderer = null!;
     public SpriteRenderer hlRenderer = null!;
 
+    /// <summary>The ring around the cell a skin may draw; clear unless the skin has an outline.</summary>
+    public SpriteRenderer? outlineRenderer;
+
     public Item? item
     {
         get => tile is { Destroyed: false } ? tile : null;

@@ -6,6 +6,17 @@ public sealed partial class DataManager
 
     public bool GetMusicState() => Prefs.GetInt("music", 1) == 1;
 
+    public bool GetReduceMotion() => Prefs.GetInt("reduce_motion", 0) == 1;
+
+    /// <summary>Flips "Reduce motion"; effects read it as they start, so one under way ends as it began.</summary>
+    public void SetReduceMotion()
+    {
+        Prefs.SetInt("reduce_motion", GetReduceMotion() ? 0 : 1);
+        Motion.Reduced = GetReduceMotion();
+        UIManager.THIS.UpdateMotionState();
+        AudioManager.THIS.PlaySound("Click");
+    }
+
     public void SetSoundState()
     {
         Prefs.SetInt("sfx", GetSoundState() ? 0 : 1);
@@ -63,6 +74,7 @@ public sealed partial class DataManager
         a.Register("DataManager.SetLang", () => SetLang(""));
         a.Register("DataManager.SetSoundState", SetSoundState);
         a.Register("DataManager.SetMusicState", SetMusicState);
+        a.Register("DataManager.SetReduceMotion", SetReduceMotion);
         a.Register("DataManager.Booster", Booster);
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class DataManager : Behaviour
         colors = content.Colors;
         info = content.Info;
         Prefs = Scene.Services.Find<PreferenceStore>() ?? Prefs;
+        Motion.Reduced = GetReduceMotion();
         LoadLanguages(content);
         LoadData();
         RegisterActions();

@@ -56,7 +56,11 @@ public sealed class ItemUI : Component
         float time;
         if (anim)
         {
-            tweens.Scale(o, s * 1.25f, 0.1f).OnComplete(() => tweens.Scale(o, s, 0.1f));
+            // With motion reduced the tile only flashes from white, without the bounce.
+            if (!Motion.Reduced)
+            {
+                tweens.Scale(o, s * 1.25f, 0.1f).OnComplete(() => tweens.Scale(o, s, 0.1f));
+            }
             time = 0.2f;
         }
         else

@@ -8,7 +8,7 @@ public sealed class Rotate : Behaviour
 
     protected internal override void Update()
     {
-        if (speed != 0)
+        if (speed != 0 && !Motion.Reduced)
         {
             Owner.LocalRotation += speed * Clock.DeltaTime;
         }

@@ -89,10 +89,10 @@ public sealed class Toast : Behaviour
         showing = false;
     }
 
-    /// <summary>0: above the screen and clear; 1: in place and solid.</summary>
+    /// <summary>0: above the screen and clear; 1: in place and solid. With motion reduced it only fades, in place.</summary>
     private void Place(float shown)
     {
-        Owner.LocalPosition = new Vector3(0, ShownY + Rise * (1f - shown), 0);
+        Owner.LocalPosition = new Vector3(0, ShownY + (Motion.Reduced ? 0f : Rise * (1f - shown)), 0);
         for (var i = 0; i < parts.Length; i++)
         {
             parts[i].Color = colors[i].WithAlpha(colors[i].A * shown);

@@ -48,7 +48,7 @@ public sealed partial class UIManager
         {
             Scene.Tweens.Fade(backdrop, 0.6f, PopTime);
         }
-        Scene.Tweens.Scale(popup, ScaleOf(1f), PopTime);
+        Scene.Tweens.Scale(popup, ScaleOf(1f), Motion.Travel(PopTime));
         GameManager.THIS.dragBlocked = true;
     }
 
@@ -63,7 +63,7 @@ public sealed partial class UIManager
         }
         // Shrinking away, it takes no more taps: a paid start or a booster from it would be a second choice.
         popup.TakesPointer = false;
-        Scene.Tweens.Scale(popup, ScaleOf(0f), PopTime).OnComplete(() =>
+        Scene.Tweens.Scale(popup, ScaleOf(0f), Motion.Travel(PopTime)).OnComplete(() =>
         {
             // Reopened meanwhile: it stays.
             if (!openedPopups.Contains(popup))

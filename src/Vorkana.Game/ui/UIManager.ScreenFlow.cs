@@ -206,7 +206,7 @@ public sealed partial class UIManager
     private void MoveX(SceneObject panel, float x, bool hideWhenDone)
     {
         Scene.Tweens.Kill(panel);
-        var tween = Scene.Tweens.LocalMove(panel, panel.LocalPosition with { X = x }, Slide);
+        var tween = Scene.Tweens.LocalMove(panel, panel.LocalPosition with { X = x }, Motion.Travel(Slide));
         if (hideWhenDone)
         {
             tween.OnComplete(() => panel.SetActive(false));

@@ -42,5 +42,13 @@ public sealed partial class UIManager
         }
     }
 
+    public void UpdateMotionState()
+    {
+        foreach (var settings in SettingsWindows)
+        {
+            settings.ShowMotion(DataManager.THIS.GetReduceMotion());
+        }
+    }
+
     private IEnumerable<SettingsPopup> SettingsWindows => popups.Select(p => p.GetComponent<SettingsPopup>()).OfType<SettingsPopup>();
 }

@@ -35,7 +35,7 @@ public sealed partial class UIManager
         Repaint(Scene.Canvas, shown, wanted);
         wanted.CopyTo(shown, 0);
         boardFrame?.Paint(Rgba.Parse(skin.frame));
-        Board.THIS.PaintCells(Rgba.Parse(skin.cell));
+        Board.THIS.PaintCells(Rgba.Parse(skin.cell), skin.outline.Length > 0 ? Rgba.Parse(skin.outline) : Rgba.Clear);
         SkinShown = index;
     }
 

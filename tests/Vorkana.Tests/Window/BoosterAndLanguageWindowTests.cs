@@ -20,8 +20,8 @@ public sealed class BoosterAndLanguageWindowTests : WindowTest
     private static readonly Vector2 PlayButton = new(0, -400);            // Menu/Play, 600x170
     private static readonly Vector2 SettingsButton = new(-240, -840);     // Menu/Settings
     private static readonly Vector2 HammerCard = new(-375, -830);         // BottomPanel/Hammer/Hammer/Button
-    private static readonly Vector2 LanguageButton = new(185, 470);       // Popups/Settings/Lang/Button
-    private static readonly Vector2 SettingsClose = new(358, 628);        // Popups/Settings/Close
+    private static readonly Vector2 LanguageButton = new(185, 540);       // Popups/Settings/Lang/Button
+    private static readonly Vector2 SettingsClose = new(358, 698);        // Popups/Settings/Close
 
     private const int StartCoins = 5000;
 
