@@ -79,8 +79,8 @@ public sealed class KeyFocusWindowTests : WindowTest
         WaitUntil(() => ringed("Popups/Skin/Close"), $"the themes never opened with their close ringed (see {shot}):\n{game.Output}");
         Key("Down");
         WaitUntil(() => ringed("Popups/Skin/Skins/1/Purchase"), $"Down never ringed the second skin's price (see {shot}):\n{game.Output}");
-        // Bought, the skin dresses the backdrop beside the window at once.
-        var backdrop = screen.CanvasOnScreen(new Vector2(-520, -930));
+        // Bought, the skin dresses the window's own panel.
+        var backdrop = screen.CanvasOnScreen(new Vector2(0, -720));
         var was = GameScreen.ColourAt(shot, backdrop);
         Key("space");
         WaitFor(screen, shot, s => !GameScreen.Near(GameScreen.ColourAt(s, backdrop), was, 6), $"Space never bought and put on the ringed skin (see {shot}):\n{game.Output}");
