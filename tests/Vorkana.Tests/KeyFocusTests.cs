@@ -197,6 +197,20 @@ public class KeyFocusTests
     }
 
     [Fact]
+    public void Confirm_flips_the_ringed_switch_once()
+    {
+        var (g, window) = Opened("Settings");
+        using var _ = g;
+        var on = g.Data.GetSoundState();
+        TabTo(g, window, "Sound/Button");
+        Press(g, GameKey.Confirm);
+        Assert.Equal(!on, g.Data.GetSoundState());
+        Assert.Equal(!on, window.Find("Sound/Button/active")!.ActiveSelf);
+        Press(g, GameKey.Confirm);
+        Assert.Equal(on, g.Data.GetSoundState());
+    }
+
+    [Fact]
     public void A_skin_is_bought_with_the_keys_once_at_its_price()
     {
         var (g, window) = Opened("Skin", menu: true);
