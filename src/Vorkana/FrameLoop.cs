@@ -191,10 +191,11 @@ public sealed class FrameLoop
         var any = false;
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             any = true;
-            var (game, window) = KeyMap.Map((KeyboardKey)k, ctrl, alt);
+            var (game, window) = KeyMap.Map((KeyboardKey)k, ctrl, alt, shift);
             if (game is { } g)
             {
                 keys.Press(g);

@@ -17,7 +17,7 @@ public enum WindowKey
 /// </summary>
 public static class KeyMap
 {
-    public static (GameKey? Game, WindowKey Window) Map(KeyboardKey key, bool ctrl, bool alt)
+    public static (GameKey? Game, WindowKey Window) Map(KeyboardKey key, bool ctrl, bool alt, bool shift = false)
     {
         switch (key)
         {
@@ -46,6 +46,7 @@ public static class KeyMap
             KeyboardKey.Down => GameKey.Down,
             KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => GameKey.Confirm,
             KeyboardKey.Escape => GameKey.Escape,
+            KeyboardKey.Tab => shift ? GameKey.Previous : GameKey.Next,
             KeyboardKey.H => GameKey.Hammer,
             KeyboardKey.S => GameKey.Swap,
             KeyboardKey.F => GameKey.Skip,

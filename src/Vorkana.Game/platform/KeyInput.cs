@@ -23,6 +23,12 @@ public enum GameKey
     Swap,
     Skip,
     NewGame,
+
+    /// <summary>Tab: the next button of the top window, in reading order.</summary>
+    Next,
+
+    /// <summary>Shift+Tab: the button before.</summary>
+    Previous,
 }
 
 /// <summary>The keys pressed since the last frame, in the order they came; cleared after every frame.</summary>

@@ -7,6 +7,9 @@ namespace Vorkana.Game.UI;
 /// </summary>
 public sealed class KeyControls : Behaviour
 {
+    /// <summary>The ring over a window's buttons; it takes Tab, the arrows and Confirm while a window is open.</summary>
+    public KeyFocus? focus;
+
     protected internal override void Update()
     {
         var keys = Scene.Keys.Pressed;
@@ -18,6 +21,10 @@ public sealed class KeyControls : Behaviour
 
     private void Handle(GameKey key)
     {
+        if (focus is not null && focus.Handle(key))
+        {
+            return;
+        }
         var ui = UIManager.THIS;
         var game = GameManager.THIS;
         var inMenu = ui.state == State.MENU && ui.openedPopups.Count == 0;

@@ -36,6 +36,12 @@ public class KeyMapTests
     [MemberData(nameof(Keys))]
     public void Keys_map_to_the_game_or_the_window(KeyboardKey key, bool ctrl, bool alt, GameKey? game, WindowKey window) =>
         Assert.Equal((game, window), KeyMap.Map(key, ctrl, alt));
+
+    [Theory]
+    [InlineData(false, GameKey.Next)]
+    [InlineData(true, GameKey.Previous)]
+    public void Tab_and_Shift_Tab_step_the_focus(bool shift, GameKey key) =>
+        Assert.Equal((key, WindowKey.None), KeyMap.Map(KeyboardKey.Tab, false, false, shift));
 }
 
 public sealed class WindowPlacementTests : IDisposable
