@@ -35,6 +35,8 @@ public sealed class DailyWindowTests : WindowTest
         game.WaitFor(GameProcess.MenuInputOpen, Patience, "the menu never took input");
         var shot = Path.Combine(Work, "menu.png");
         WaitFor(screen, shot, s => Shows(s, screen, ui.Daily), $"the menu never showed the daily button {ui.Daily} (see {shot}):\n{game.Output}");
+        // Read once the menu's cover has faded and its panels have slid in.
+        WaitStill(screen, shot, LabelPoints(screen, ui.Daily), $"the daily button's label never came to rest (see {shot}):\n{game.Output}");
         var label = Label(shot, screen, ui.Daily);
 
         Click(screen, ui.Daily.Centre);
@@ -55,8 +57,10 @@ public sealed class DailyWindowTests : WindowTest
 
         // Home shows the menu again, the daily button's label now the one to continue.
         shot = Path.Combine(Work, "home.png");
-        WaitFor(screen, shot, s => Shows(s, screen, ui.Daily) && !Label(s, screen, ui.Daily).SequenceEqual(label),
-            $"going home never changed the daily button's label to continue (see {shot}):\n{game.Output}");
+        WaitFor(screen, shot, s => Shows(s, screen, ui.Daily), $"going home never showed the daily button (see {shot}):\n{game.Output}");
+        // Compared at rest: mid-slide any label reads differently.
+        WaitStill(screen, shot, LabelPoints(screen, ui.Daily), $"the daily button's label never came to rest after home (see {shot}):\n{game.Output}");
+        Assert.False(Label(shot, screen, ui.Daily).SequenceEqual(label), $"going home left the daily button's label as it was, not the one to continue: {shot}\n{game.Output}");
         Terminate(game);
 
         using (var stream = File.OpenRead(Path.Combine(DataDir, DailyChallenge.FileName)))
@@ -71,7 +75,10 @@ public sealed class DailyWindowTests : WindowTest
 
     /// <summary>Colours along the middle of a button's label: another label shows others.</summary>
     private static (int R, int G, int B)[] Label(string png, GameScreen screen, Control c) =>
-        [.. Enumerable.Range(0, 25).Select(i => GameScreen.ColourAt(png, screen.CanvasOnScreen(c.Centre + new Vector2(c.Size.X * (i / 24f - 0.5f) * 0.8f, 0))))];
+        [.. LabelPoints(screen, c).Select(p => GameScreen.ColourAt(png, p))];
+
+    private static (int X, int Y)[] LabelPoints(GameScreen screen, Control c) =>
+        [.. Enumerable.Range(0, 25).Select(i => screen.CanvasOnScreen(c.Centre + new Vector2(c.Size.X * (i / 24f - 0.5f) * 0.8f, 0)))];
 
     private static bool Shows(string png, GameScreen screen, Control c) =>
         GameScreen.Near(GameScreen.ColourAt(png, screen.CanvasOnScreen(c.Sample)), c.Colour);
