@@ -18,7 +18,8 @@ public sealed class TestGame : IDisposable
     /// menu or the terms). Without <paramref name="purchases"/> the store sells nothing, as on a desktop.
     /// </summary>
     /// <param name="view">The window's view in canvas units (a landscape window is wider than the canvas).</param>
-    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null, IPurchaseService? purchases = null, Vector2? view = null)
+    /// <param name="today">The local clock's time from the start on (the calendar events and the daily challenge read it).</param>
+    public TestGame(int seed = 1, int bestLevel = -1, bool play = true, string? dataDir = null, IPurchaseService? purchases = null, Vector2? view = null, DateTime? today = null)
     {
         this.dataDir = dataDir ?? Directory.CreateTempSubdirectory("vorkana-test-").FullName;
         ownsDir = dataDir is null;
@@ -36,6 +37,10 @@ public sealed class TestGame : IDisposable
         if (bestLevel >= 0)
         {
             Data.data.level = bestLevel;
+        }
+        if (today is { } now)
+        {
+            EventManager.THIS.Now = () => now;
         }
         // Today's bonus counts as claimed, so it does not open over what a test does.
         Data.Prefs.SetInt("bonus_day", EventManager.THIS.CurrDay());

@@ -61,25 +61,28 @@ public class WideViewTests
     public void Without_new_game_the_column_closes_up_and_stays_centred(string shape)
     {
         // One game at a time: the managers are the last game's.
-        Box play, restart;
+        Box play, restart, daily;
         float best;
         using (var with = AtMenu(View(shape), saved: true))
         {
-            (play, restart) = (Of(with, "Play"), Of(with, "Restart"));
+            (play, restart, daily) = (Of(with, "Play"), Of(with, "Restart"), Of(with, "Daily"));
             best = with.UI.menu.Child("Best")!.Position.Y;
         }
         using var without = AtMenu(View(shape), saved: false);
-        // Shown together, the two stand one gap apart: no hole between them.
+        // Shown together, they stand one gap apart: no hole between them.
         Assert.True(MathF.Abs(35f - (play.Bottom - restart.Top)) < 0.5f, $"play {play} restart {restart}");
-        // Without the second, the column's middle stays where it was.
+        Assert.True(MathF.Abs(35f - (restart.Bottom - daily.Top)) < 0.5f, $"restart {restart} daily {daily}");
+        // Without new game, the column's middle stays where it was and the daily closes up under Play.
         var alone = Of(without, "Play");
+        var dailyAlone = Of(without, "Daily");
         var bestAlone = without.UI.menu.Child("Best")!.Position.Y;
-        Assert.Equal((best + restart.Bottom) / 2, (bestAlone + alone.Bottom) / 2, 1);
+        Assert.Equal((best + daily.Bottom) / 2, (bestAlone + dailyAlone.Bottom) / 2, 1);
+        Assert.True(MathF.Abs(35f - (alone.Bottom - dailyAlone.Top)) < 0.5f, $"play {alone} daily {dailyAlone}");
         Assert.True(alone.Top < play.Top, "Play moved down into the room New game left");
         if (shape == "portrait")
         {
-            // Beside a saved game the column stands where it always stood, and Play still covers its old centre.
-            Assert.Equal(new Vector2(0, -400), new Vector2(play.X, play.Y));
+            // Play still covers its old centre, beside a saved game or not.
+            Assert.True(play.Top > -400 && play.Bottom < -400);
             Assert.True(alone.Top > -400 && alone.Bottom < -400);
         }
     }

@@ -47,11 +47,13 @@ public sealed partial class GameManager
     }
 
     /// <summary>Whether the saved game can be continued: it has tiles, and a column takes the tile that will come first.</summary>
-    public static bool CanContinue(Data data)
+    public static bool CanContinue(Data data) => CanContinue(data.snapshot, data.level);
+
+    /// <summary>Whether <paramref name="saved"/> can be continued with best element <paramref name="bestLevel"/>.</summary>
+    public static bool CanContinue(Snapshot saved, int bestLevel)
     {
-        var saved = data.snapshot;
         // Below best element 4 a continued game's queue starts again with 1.
-        return data.HasSavedGame && HasMove(saved, data.level >= 4 ? saved.first : 1);
+        return saved.data.Exists(static s => s.level != 0) && HasMove(saved, bestLevel >= 4 ? saved.first : 1);
     }
 
     /// <summary>Some column of the captured board takes a tile of <paramref name="first"/>: its top cell is free or equal.</summary>
@@ -75,7 +77,12 @@ public sealed partial class GameManager
     private void Lost()
     {
         AudioManager.THIS.PlaySound("Lose");
-        DataManager.THIS.SaveGame(new Snapshot());
+        var data = DataManager.THIS;
+        data.SaveGame(new Snapshot());
+        if (data.Daily.Playing)
+        {
+            data.Daily.Finished(data.Score);
+        }
         UIManager.THIS.OpenPopup("NoMoves");
     }
 
@@ -97,7 +104,7 @@ public sealed partial class GameManager
     {
         items = [];
         var data = DataManager.THIS;
-        var saved = data.data.snapshot;
+        var saved = data.GameSnapshot;
         foreach (var cell in saved.data)
         {
             if (cell.level != 0 && Board.THIS.GetSquare(cell.col, cell.row) is { } square)

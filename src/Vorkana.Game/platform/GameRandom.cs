@@ -20,6 +20,30 @@ public sealed class GameRandom
     }
 
     /// <summary>
+    /// Draws from <paramref name="seed"/>'s stream until <see cref="Return"/>; the stream set aside
+    /// goes on from where it stopped, so a game played meanwhile does not change the others' tiles.
+    /// Borrowing again while borrowed only starts the new stream.
+    /// </summary>
+    public void Borrow(int seed)
+    {
+        aside ??= (random, Seed);
+        Seed = seed;
+        random = For(seed);
+    }
+
+    /// <summary>Goes back to the stream set aside by <see cref="Borrow"/>, if any.</summary>
+    public void Return()
+    {
+        if (aside is { } kept)
+        {
+            (random, Seed) = kept;
+            aside = null;
+        }
+    }
+
+    private (Random Random, int Seed)? aside;
+
+    /// <summary>
     /// Seeds from 0 keep the games they always gave. <see cref="Random"/> would give a negative
     /// seed its size's game, and int.MaxValue seed 0's, so those get a generator of their own.
     /// </summary>

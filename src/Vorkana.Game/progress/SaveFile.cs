@@ -23,14 +23,20 @@ public sealed class SaveFile
 
     private readonly Log log;
 
-    public SaveFile(string dataDirectory, Log log)
+    /// <param name="fileName">Another file of the same format beside the save (the day's challenge keeps its board in one).</param>
+    public SaveFile(string dataDirectory, Log log, string fileName = FileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
         this.log = log ?? throw new ArgumentNullException(nameof(log));
-        Path = System.IO.Path.Combine(dataDirectory, FileName);
+        Name = fileName;
+        Path = System.IO.Path.Combine(dataDirectory, fileName);
     }
 
     public string Path { get; }
+
+    /// <summary>The file's name, as the log and the save notices call it.</summary>
+    public string Name { get; }
 
     private string TempPath => AtomicFile.TempPath(Path);
 
@@ -86,7 +92,7 @@ public sealed class SaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{FileName} could not be read ({why}) nor moved aside ({e.Message})");
+            log.Error($"{Name} could not be read ({why}) nor moved aside ({e.Message})");
         }
         return null;
     }
@@ -103,10 +109,10 @@ public sealed class SaveFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Played from the repaired record; the next save replaces the file.
-            log.Error($"{FileName} repaired ({what}), but its original bytes could not be kept aside ({e.Message})");
+            log.Error($"{Name} repaired ({what}), but its original bytes could not be kept aside ({e.Message})");
             return;
         }
-        log.Warning($"{FileName} repaired ({what}); its original bytes were kept in {aside}");
+        log.Warning($"{Name} repaired ({what}); its original bytes were kept in {aside}");
         Save(data);
     }
 
@@ -121,7 +127,7 @@ public sealed class SaveFile
         }
         catch (InvalidDataException e)
         {
-            log.Error($"{FileName} not written: the record is not valid ({e.Message})");
+            log.Error($"{Name} not written: the record is not valid ({e.Message})");
             return;
         }
         try
@@ -137,7 +143,7 @@ public sealed class SaveFile
             }
             else
             {
-                log.Error($"{FileName} could not be written ({e.Message}); the previous save is kept");
+                log.Error($"{Name} could not be written ({e.Message}); the previous save is kept");
             }
             return;
         }

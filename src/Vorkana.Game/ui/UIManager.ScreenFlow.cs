@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Vorkana.Game.UI;
@@ -20,6 +21,7 @@ public sealed partial class UIManager
         HighScore(data.data.highScore, data.data.highScore);
         Owner.Child("NextTiles")?.SetActive(false);
         SetPlayLabel(GameManager.CanContinue(data.data));
+        SetDailyLabel();
         if (Owner.Child("Fade") is { } fade)
         {
             var image = fade.GetComponent<UiImage>();
@@ -57,10 +59,25 @@ public sealed partial class UIManager
     /// <summary>The menu's play control: a new game, or the saved one.</summary>
     public void Play()
     {
+        Scene.Random.Return();
+        Begin(GameManager.CanContinue(DataManager.THIS.data));
+    }
+
+    /// <summary>The menu's daily control: today's challenge, new or kept, drawn from the day's seed.</summary>
+    public void PlayDaily()
+    {
+        var daily = DataManager.THIS.Daily;
+        var saved = daily.Start(DataManager.THIS.data.level);
+        // Its own stream: the normal game's goes on untouched when it is played again.
+        Scene.Random.Borrow(daily.SeedFor(saved));
+        Begin(saved);
+    }
+
+    private void Begin(bool saved)
+    {
         var data = DataManager.THIS;
         NetworkManager.THIS?.FTUE(1);
         AudioManager.THIS.PlaySound("Transition");
-        var saved = GameManager.CanContinue(data.data);
         TransitionMenu("OUT");
         TransitionGame("IN");
         Board.THIS.CreateBoard(5, 7);
@@ -70,7 +87,7 @@ public sealed partial class UIManager
         if (saved)
         {
             GameManager.THIS.LoadGame();
-            Score(data.data.snapshot.score, data.data.snapshot.score);
+            Score(data.GameSnapshot.score, data.GameSnapshot.score);
         }
         else
         {
@@ -100,6 +117,11 @@ public sealed partial class UIManager
         DropBooster();
         GameManager.THIS.ResetData();
         DataManager.THIS.ResetGame();
+        if (DataManager.THIS.Daily.Playing)
+        {
+            // The day's game again from its first tile.
+            Scene.Random.Borrow(DataManager.THIS.Daily.SeedFor(false));
+        }
         NextTiles.THIS.Generate((0, 0));
         UpdateBoosters();
         TransitionMenu("OUT");
@@ -123,6 +145,9 @@ public sealed partial class UIManager
         AudioManager.THIS.PlaySound("Transition");
         DropBooster();
         data.SaveGame(game.BoardToKeep() ?? new Snapshot());
+        data.Daily.Leave();
+        Scene.Random.Return();
+        SetDailyLabel();
         // A game left before its first drop keeps an empty board: there is nothing to continue.
         var saved = GameManager.CanContinue(data.data);
         SetPlayLabel(saved);
@@ -225,6 +250,22 @@ public sealed partial class UIManager
         {
             menu.Child("Restart")?.SetActive(true);
             menu.GetComponent<MenuStack>()?.Arrange();
+        }
+    }
+
+    /// <summary>The daily control reads "_daily_continue" with today's board kept; the streak shows under it once there is one.</summary>
+    private void SetDailyLabel()
+    {
+        var daily = DataManager.THIS.Daily;
+        if (menu.Find("Daily/Text")?.GetComponent<LangText>() is { } label)
+        {
+            label.key = daily.CanContinue(DataManager.THIS.data.level) ? "_daily_continue" : "_daily";
+            label.Refresh();
+        }
+        if (menu.Find("Daily/Streak")?.GetComponent<TextLabel>() is { } streak)
+        {
+            var days = daily.Streak();
+            streak.Text = days > 0 ? string.Format(CultureInfo.InvariantCulture, DataManager.THIS.Lang("_day_streak"), days) : "";
         }
     }
 

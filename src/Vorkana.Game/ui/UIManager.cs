@@ -80,6 +80,7 @@ public sealed partial class UIManager : Behaviour
     {
         var a = Scene.Actions;
         a.Register("UIManager.Play", Play);
+        a.Register("UIManager.PlayDaily", PlayDaily);
         a.Register("UIManager.Restart", Restart);
         a.Register("UIManager.Exit", Exit);
         a.Register("UIManager.OpenPopup", OpenPopup);
