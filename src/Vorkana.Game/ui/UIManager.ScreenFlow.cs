@@ -98,6 +98,17 @@ public sealed partial class UIManager
         ClosePopupIfShowing("NoMoves");
         ClosePopupIfShowing("Restart");
         DropBooster();
+        if (fromMenu)
+        {
+            if (GameManager.CanContinue(DataManager.THIS.data))
+            {
+                GameManager.THIS.FinishedSaved(DataManager.THIS.data.snapshot);
+            }
+        }
+        else
+        {
+            GameManager.THIS.Finished();
+        }
         GameManager.THIS.ResetData();
         DataManager.THIS.ResetGame();
         NextTiles.THIS.Generate((0, 0));
@@ -122,7 +133,12 @@ public sealed partial class UIManager
         AdsManager.THIS.HideBanner();
         AudioManager.THIS.PlaySound("Transition");
         DropBooster();
-        data.SaveGame(game.BoardToKeep() ?? new Snapshot());
+        var kept = game.BoardToKeep();
+        if (kept is null)
+        {
+            game.Finished();
+        }
+        data.SaveGame(kept ?? new Snapshot());
         // A game left before its first drop keeps an empty board: there is nothing to continue.
         var saved = GameManager.CanContinue(data.data);
         SetPlayLabel(saved);
