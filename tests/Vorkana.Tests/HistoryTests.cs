@@ -124,6 +124,28 @@ public class HistoryTests
         Assert.Equal(1, History.Parse(Lines(g.DataDir)[1])!.Moves);
     }
 
+    [Fact]
+    public void The_longest_chain_is_the_most_steps_of_one_turn()
+    {
+        using var g = new TestGame(bestLevel: 10);
+        // A 3 onto the top 3 makes a 4 (step one), which melts with the 4 under it (step two).
+        g.PlaceTile(0, 0, 4);
+        g.PlaceTile(0, 1, 3);
+        g.Queue.next[0] = 3;
+        g.Tap(0);
+        g.Settle();
+        Assert.Equal(5, g.Board.GetItem(0, 0)!.level);
+        // A later one-step turn leaves the longest as it was.
+        g.PlaceTile(2, 0, 2);
+        g.Queue.next[0] = 2;
+        g.Tap(2);
+        g.Settle();
+        g.UI.Restart();
+        g.Host.Run(1f);
+        var e = History.Parse(Assert.Single(Lines(g.DataDir)))!;
+        Assert.Equal((2, 2, 3), (e.Chain, e.Moves, e.Merges));
+    }
+
     /// <summary>File contents, then the games read and the lines skipped.</summary>
     public static TheoryData<string, string, int, int> Damaged => new()
     {
