@@ -71,6 +71,7 @@ public sealed class GameHost
         Directory.CreateDirectory(DataDirectory);
         Scene.Services.Set(new SaveFile(DataDirectory, Scene.Log));
         Scene.Services.Set(new PreferenceStore(DataDirectory, Scene.Log));
+        Scene.Services.Set(new History(DataDirectory, Scene.Log));
         Scene.Services.Set<IGameServices>(options.GameServices ?? new LocalGameServices(DataDirectory, Scene.Log));
         Scene.Services.Set<IAnalytics>(options.Analytics ?? new AnalyticsLog(DataDirectory, Scene.Log));
         Scene.Services.Set<IUrlOpener>(options.UrlOpener ?? new RecordingUrlOpener());

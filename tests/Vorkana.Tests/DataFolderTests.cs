@@ -82,11 +82,12 @@ public sealed partial class DataFolderTests(DataFolderFixture fixture) : IClassF
             }
             if (folderBefore is not null)
             {
-                // Nothing replaced: only the log, a file of its own that may still be written, is added to,
+                // Nothing replaced: only the logs, files of their own that may still be written, are added to,
                 // and the lock's empty file may be made even on a full disk.
                 var log = Path.Combine(data, AnalyticsLog.FileName);
+                var history = Path.Combine(data, History.FileName);
                 var folderLock = Path.Combine(data, Vorkana.Desktop.DataFolderLock.FileName) + ":";
-                bool Progress(string e) => !e.StartsWith(log, StringComparison.Ordinal) && !e.StartsWith(folderLock, StringComparison.Ordinal);
+                bool Progress(string e) => !e.StartsWith(log, StringComparison.Ordinal) && !e.StartsWith(history, StringComparison.Ordinal) && !e.StartsWith(folderLock, StringComparison.Ordinal);
                 Assert.Equal(folderBefore.Where(Progress), Snapshot(data).Where(Progress));
                 Assert.True(File.ReadAllBytes(log).AsSpan().StartsWith(fixture.Good[AnalyticsLog.FileName]));
             }

@@ -38,7 +38,7 @@ public class PopupPartTests
         { "NoMoves", "Restart", "Back Hammer Home" },
         { "Store", "Close", "Packs/1 Packs/2 Packs/4" },
         { "Settings", "Close", "" },
-        { "PlaySettings", "Close", "Restart Home Sound/Button Music/Button Motion/Button" },
+        { "PlaySettings", "Close", "Restart Home Sound/Button Music/Button Motion/Button Statistics" },
         { "Restart", "No", "Close" },
         { "Skin", "Close", "" },
         { "PurchaseSucceed", "OK", "" },

@@ -26,6 +26,7 @@ public class PopupTableTests
         { "Settings", false, false, false },
         { "PlaySettings", false, false, false },
         { "Skin", false, true, false },
+        { "Statistics", false, false, false },
         { "Wiki", false, false, false },
         { "Rate", false, false, false },
         { "Follow", false, false, false },

@@ -134,6 +134,12 @@ public sealed class AutoPlaySession
                 Relaunch();
             }
         }
+        // The last game's give-up press is let go, as a player would: its click is what records the game.
+        for (var i = 0; i < 10 && player is { Idle: false }; i++)
+        {
+            player.Act();
+            host!.Step(options.MinFrame);
+        }
         host?.Quit();
         checker?.Quit();
         return new AutoPlayReport

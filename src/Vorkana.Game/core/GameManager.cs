@@ -184,6 +184,7 @@ public sealed partial class GameManager : Behaviour
         var target = SquareAt(place.Cell)!;
         var wait = place.OnTop ? TopMerge(target.item!) : Land(target, queue.next[0]);
         Moves++;
+        Tally.Moved();
         queue.Move();
         StartSequence(ICheckMatches(wait));
     }
@@ -198,6 +199,7 @@ public sealed partial class GameManager : Behaviour
         top.next = BoardRules.TopMergeGain;
         top.Change(0);
         THIS.Tally.Merged(1);
+        THIS.Tally.Chained(chainStep);
         return 0.25f;
     }
 
@@ -252,6 +254,7 @@ public sealed partial class GameManager : Behaviour
             }
             chainStep++;
             Tally.Merged(combines.Count);
+            Tally.Chained(chainStep);
             foreach (var c in combines)
             {
                 c.Melt(MergePitch(chainStep));

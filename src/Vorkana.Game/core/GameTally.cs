@@ -15,6 +15,12 @@ public sealed class GameTally
     /// <summary>Seconds played this game: on the board, with no window over it, not paused.</summary>
     public double Seconds { get; private set; }
 
+    /// <summary>Drops made this game.</summary>
+    public int Moves { get; private set; }
+
+    /// <summary>The most merge steps one turn of this game ran to.</summary>
+    public int LongestChain { get; private set; }
+
     /// <summary>The best score before this game; beating it is a new best.</summary>
     public int BestBefore { get; private set; }
 
@@ -26,6 +32,8 @@ public sealed class GameTally
     {
         Merges = 0;
         Seconds = 0;
+        Moves = 0;
+        LongestChain = 0;
         BestBefore = best;
     }
 
@@ -36,6 +44,10 @@ public sealed class GameTally
     public void Continue(int score, int best) => Start(score > 0 && score >= best ? 0 : best);
 
     public void Merged(int groups) => Merges += groups;
+
+    public void Moved() => Moves++;
+
+    public void Chained(int step) => LongestChain = Math.Max(LongestChain, step);
 
     public void Played(float seconds) => Seconds += seconds;
 

@@ -144,8 +144,11 @@ public static class AtomicFile
             }
         }
         s.Seek(0, SeekOrigin.End);
-        s.Write(line);
-        s.WriteByte((byte)'\n');
+        // The line and its end in one write, straight to the file (the stream keeps no buffer).
+        var whole = new byte[line.Length + 1];
+        line.CopyTo(whole);
+        whole[^1] = (byte)'\n';
+        s.Write(whole);
     }
 
     private static FileStream OpenAppend(string path)

@@ -115,6 +115,17 @@ public sealed partial class UIManager
         ClosePopupIfShowing("NoMoves");
         ClosePopupIfShowing("Restart");
         DropBooster();
+        if (fromMenu)
+        {
+            if (GameManager.CanContinue(DataManager.THIS.data))
+            {
+                GameManager.THIS.FinishedSaved(DataManager.THIS.data.snapshot);
+            }
+        }
+        else
+        {
+            GameManager.THIS.Finished();
+        }
         GameManager.THIS.ResetData();
         DataManager.THIS.ResetGame();
         if (DataManager.THIS.Daily.Playing)
@@ -144,7 +155,12 @@ public sealed partial class UIManager
         AdsManager.THIS.HideBanner();
         AudioManager.THIS.PlaySound("Transition");
         DropBooster();
-        data.SaveGame(game.BoardToKeep() ?? new Snapshot());
+        var kept = game.BoardToKeep();
+        if (kept is null)
+        {
+            game.Finished();
+        }
+        data.SaveGame(kept ?? new Snapshot());
         data.Daily.Leave();
         Scene.Random.Return();
         SetDailyLabel();
