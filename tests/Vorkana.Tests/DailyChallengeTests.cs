@@ -250,4 +250,26 @@ public sealed class DailyChallengeTests
         var today = played.StartsWith("2025-12-31", StringComparison.Ordinal) ? new DateTime(2026, 1, 1) : Christmas;
         Assert.Equal(streak, DailyChallenge.StreakOf(played.Split(',', StringSplitOptions.RemoveEmptyEntries), today));
     }
+
+    /// <summary>A daily given up for a new one goes into the history as the day's game, a normal game as a normal one.</summary>
+    [Fact]
+    public void A_finished_daily_is_kept_in_the_history_as_a_daily()
+    {
+        using var g = new TestGame(seed: 1, bestLevel: 9, play: false, today: Christmas);
+        PlayDaily(g);
+        g.Tap(2);
+        g.Settle();
+        g.UI.Restart();
+        g.Host.Run(1.1f);
+        g.UI.Exit();
+        g.Host.Run(1f);
+        PlayNormal(g);
+        g.Tap(2);
+        g.Settle();
+        g.UI.Restart();
+        g.Host.Run(1.1f);
+        var kinds = File.ReadAllLines(Path.Combine(g.DataDir, History.FileName))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString());
+        Assert.Equal(["daily", "normal"], kinds);
+    }
 }

@@ -31,6 +31,7 @@ public sealed partial class GameManager
         Scene.Services.Find<History>()?.Append(new HistoryEntry
         {
             Date = History.Now(),
+            Kind = DataManager.THIS.Daily.Playing ? HistoryEntry.Daily : HistoryEntry.Normal,
             Seed = Scene.Random.Seed,
             Score = score,
             Best = level,

@@ -5,6 +5,9 @@ public sealed record HistoryEntry
 {
     public const string Normal = "normal";
 
+    /// <summary>The day's challenge.</summary>
+    public const string Daily = "daily";
+
     /// <summary>When the game ended, local time with its offset (ISO 8601).</summary>
     public string Date { get; init; } = "";
 
