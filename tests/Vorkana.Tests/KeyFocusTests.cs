@@ -54,9 +54,9 @@ public class KeyFocusTests
     public static TheoryData<string, string, string[]> Orders => new()
     {
         { "Store", "Close", ["Close", "Content/Video/1"] },
-        { "Skin", "Close", ["Close", "Skins/0/Toggle", "Skins/1/Purchase", "Skins/2/Purchase", "Skins/3/Purchase", "Skins/4/Purchase", "Skins/5/Purchase", "Skins/6/Purchase", "Skins/7/Purchase"] },
-        { "Settings", "Close", ["Close", "Lang/Button", "Sound/Button", "Music/Button", "Links/Share", "Links/Privacy", "Links/Achievements"] },
-        { "PlaySettings", "Close", ["Close", "Lang/Button", "Sound/Button", "Music/Button", "Links/Share", "Links/Privacy", "Links/Achievements", "Home", "Restart"] },
+        { "Skin", "Close", ["Close", "Skins/0/Toggle", "Skins/1/Purchase", "Skins/2/Purchase", "Skins/3/Purchase", "Skins/4/Purchase", "Skins/5/Purchase", "Skins/6/Purchase", "Skins/7/Purchase", "Skins/8/Purchase"] },
+        { "Settings", "Close", ["Close", "Lang/Button", "Sound/Button", "Music/Button", "Motion/Button", "Links/Share", "Links/Privacy", "Links/Achievements"] },
+        { "PlaySettings", "Close", ["Close", "Lang/Button", "Sound/Button", "Music/Button", "Motion/Button", "Links/Share", "Links/Privacy", "Links/Achievements", "Statistics", "Home", "Restart"] },
         { "UnlockTile", "Content/Claim", ["Content/Claim", "Content/Video", "Content/Wiki", "Content/Share"] },
         { "Rate", "Close", ["Close", "Stars/1", "Stars/2", "Stars/3", "Stars/4", "Stars/5"] },
         { "Terms", "Accept", ["Read", "Accept"] },
@@ -135,7 +135,7 @@ public class KeyFocusTests
         { "Skin", "Skins/1/Purchase", GameKey.Down, "Skins/3/Purchase" },
         { "Skin", "Skins/2/Purchase", GameKey.Right, "Skins/3/Purchase" },
         { "Skin", "Skins/3/Purchase", GameKey.Left, "Skins/2/Purchase" },
-        { "Skin", "Skins/6/Purchase", GameKey.Down, "Skins/6/Purchase" },
+        { "Skin", "Skins/8/Purchase", GameKey.Down, "Skins/8/Purchase" },
         { "NoMoves", "Hammer", GameKey.Down, "Home" },
         { "UnlockTile", "Content/Video", GameKey.Up, "Content/Claim" },
     };
@@ -240,12 +240,12 @@ public class KeyFocusTests
         window.Find("Links/Share")!.GetComponent<UiButton>()!.Interactable = false;
         window.Find("Music")!.SetActive(false);
         var seen = new List<string?>();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 6; i++)
         {
             Press(g, GameKey.Next);
             seen.Add(Ringed(g, window));
         }
-        Assert.Equal(["Close", "Lang/Button", "Sound/Button", "Links/Privacy", "Links/Achievements"], seen);
+        Assert.Equal(["Close", "Lang/Button", "Sound/Button", "Motion/Button", "Links/Privacy", "Links/Achievements"], seen);
         // Greyed under the ring: the ring moves to the nearest button left.
         window.Find("Links/Achievements")!.GetComponent<UiButton>()!.Interactable = false;
         g.Step();
@@ -336,6 +336,8 @@ public class KeyFocusTests
 
         Press(g, GameKey.Next);
         Assert.Equal(menu.Child("Play"), Focus(g).Focused);
+        Press(g, GameKey.Next);
+        Assert.Equal(menu.Child("Daily"), Focus(g).Focused);
         Press(g, GameKey.Next);
         Press(g, GameKey.Next);
         Assert.Equal(menu.Child("Skin"), Focus(g).Focused);

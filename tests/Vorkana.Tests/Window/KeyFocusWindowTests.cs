@@ -58,22 +58,26 @@ public sealed class KeyFocusWindowTests : WindowTest
             Key("Escape");
         }, s => GameScreen.Near(GameScreen.ColourAt(s, playFace), PlayFace), $"Esc never went home to the menu (see {shot}):\n{game.Output}");
 
-        // Down from Play reaches the themes' button straight below it (past the new game's button).
         var menu = new[] { playFace, screen.CanvasOnScreen(buttons["Menu/Skin"].Centre), screen.CanvasOnScreen(buttons["Menu/Restart"].Centre) };
         WaitStill(screen, shot, menu, $"the menu never stood still (see {shot}):\n{game.Output}");
         Key("Tab");
         WaitUntil(() => ringed("Menu/Play"), $"Tab never ringed Play in the menu (see {shot}):\n{game.Output}");
-        Key("Down");
+        // Tab walks the menu in reading order (and round again) to the themes' button; a Tab is
+        // pressed again only after a few looks have not shown it, so one the game took shows first.
+        var looks = 0;
         WaitUntil(() =>
         {
             screen.Shoot(shot);
-            return RingAround(shot, screen, buttons["Menu/Restart"]) || RingAround(shot, screen, buttons["Menu/Skin"]);
-        }, $"Down never moved the ring off Play (see {shot}):\n{game.Output}");
-        if (!RingAround(shot, screen, buttons["Menu/Skin"]))
-        {
-            Key("Down");
-            WaitUntil(() => ringed("Menu/Skin"), $"Down never ringed the themes' button (see {shot}):\n{game.Output}");
-        }
+            if (RingAround(shot, screen, buttons["Menu/Skin"]))
+            {
+                return true;
+            }
+            if (looks++ % 4 == 3)
+            {
+                Key("Tab");
+            }
+            return false;
+        }, $"Tab never ringed the themes' button (see {shot}):\n{game.Output}");
         Key("Return");
         // The window opened from the keys comes with the ring on its usual button.
         WaitUntil(() => ringed("Popups/Skin/Close"), $"the themes never opened with their close ringed (see {shot}):\n{game.Output}");
