@@ -54,7 +54,7 @@ public class KeyFocusTests
     public static TheoryData<string, string, string[]> Orders => new()
     {
         { "Store", "Close", ["Close", "Content/Video/1"] },
-        { "Skin", "Close", ["Close", "Skins/0/Toggle", "Skins/1/Purchase", "Skins/2/Purchase", "Skins/3/Purchase", "Skins/4/Purchase", "Skins/5/Purchase", "Skins/6/Purchase", "Skins/7/Purchase", "Skins/8/Purchase"] },
+        { "Skin", "Close", ["Close", "Skins/0/Toggle", "Skins/1/Purchase", "Skins/2/Purchase", "Skins/3/Purchase", "Skins/4/Purchase", "Skins/5/Purchase", "Skins/6/Purchase", "Skins/7/Purchase", "Skins/8/Toggle"] },
         { "Settings", "Close", ["Close", "Lang/Button", "Sound/Button", "Music/Button", "Motion/Button", "Links/Share", "Links/Privacy", "Links/Achievements"] },
         { "PlaySettings", "Close", ["Close", "Lang/Button", "Sound/Button", "Music/Button", "Motion/Button", "Links/Share", "Links/Privacy", "Links/Achievements", "Statistics", "Home", "Restart"] },
         { "UnlockTile", "Content/Claim", ["Content/Claim", "Content/Video", "Content/Wiki", "Content/Share"] },
@@ -135,7 +135,7 @@ public class KeyFocusTests
         { "Skin", "Skins/1/Purchase", GameKey.Down, "Skins/3/Purchase" },
         { "Skin", "Skins/2/Purchase", GameKey.Right, "Skins/3/Purchase" },
         { "Skin", "Skins/3/Purchase", GameKey.Left, "Skins/2/Purchase" },
-        { "Skin", "Skins/8/Purchase", GameKey.Down, "Skins/8/Purchase" },
+        { "Skin", "Skins/8/Toggle", GameKey.Down, "Skins/8/Toggle" },
         { "NoMoves", "Hammer", GameKey.Down, "Home" },
         { "UnlockTile", "Content/Video", GameKey.Up, "Content/Claim" },
     };

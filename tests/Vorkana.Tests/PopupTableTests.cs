@@ -127,7 +127,8 @@ public class PopupTableTests
             {
                 for (var i = 0; i < g.UI.backgrounds.Count; i++)
                 {
-                    var owned = i is 0 or 2 or 5;
+                    // Bought, or free from the start (the high-contrast skin).
+                    var owned = i is 0 or 2 or 5 or 8;
                     var choice = g.UI.backgrounds[i];
                     Assert.Equal((owned, !owned), (choice.Owner.ActiveSelf, choice.Owner.Parent!.Child("Purchase")!.ActiveSelf));
                     Assert.Equal(i == 5, choice.active);

@@ -112,6 +112,28 @@ public class ShowcaseAndSkinTests
     }
 
     [Fact]
+    public void A_free_skin_shows_its_switch_from_the_start_and_is_chosen_without_coins()
+    {
+        using var g = new TestGame(bestLevel: 5, play: false);
+        var free = Enumerable.Range(1, g.UI.backgrounds.Count - 1).Where(i => g.Data.GetProductPrice($"_bg_{i}") == 0).ToList();
+        Assert.NotEmpty(free);
+        g.UI.OpenPopup("Skin");
+        g.Host.Run(0.5f);
+        foreach (var i in Enumerable.Range(1, g.UI.backgrounds.Count - 1))
+        {
+            var row = g.UI.backgrounds[i].Owner;
+            Assert.Equal((free.Contains(i), !free.Contains(i)), (row.ActiveSelf, row.Parent!.Child("Purchase")!.ActiveSelf));
+        }
+        g.Data.Coins = 0;
+        g.UI.ActivateBackground(free[0]);
+        Assert.False(g.UI.IsShowing("Store"));
+        // Nothing is spent (an achievement for the first skin may pay some).
+        Assert.Equal(free[0], g.Data.data.background);
+        Assert.True(g.Data.Coins >= 0, $"{g.Data.Coins} coins");
+        Assert.Contains(free[0], g.Data.data.backgrounds);
+    }
+
+    [Fact]
     public void Every_skin_has_its_own_backdrop()
     {
         using var g = new TestGame(play: false);

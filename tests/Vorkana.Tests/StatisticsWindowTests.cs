@@ -104,6 +104,27 @@ public class StatisticsWindowTests
         }
     }
 
+    [Fact]
+    public void The_daily_streak_and_todays_best_daily_are_shown_and_follow_a_daily_finished_since()
+    {
+        var dir = Directory.CreateTempSubdirectory("vorkana-stats-").FullName;
+        using var g = new TestGame(bestLevel: 10, dataDir: dir, play: false, today: new DateTime(2026, 12, 25, 9, 30, 0, DateTimeKind.Local));
+        // Two days in a row before today, and an older one the gap cuts off.
+        g.Data.Prefs.SetString(DailyChallenge.PlayedKey, "2026-12-20,2026-12-23,2026-12-24");
+        g.UI.OpenPopup("Statistics");
+        g.Host.Run(1f);
+        var p = g.UI.GetPopUp("Statistics")!;
+        Assert.Equal(("2", "0"), (Text(p, "Figures/Streak/Value"), Text(p, "Figures/Daily/Value")));
+
+        g.UI.ClosePopup("Statistics");
+        g.Host.Run(1f);
+        g.Data.Daily.Start(10);
+        g.Data.Daily.Finished(750);
+        g.UI.OpenPopup("Statistics");
+        g.Host.Run(1f);
+        Assert.Equal(("3", "750"), (Text(p, "Figures/Streak/Value"), Text(p, "Figures/Daily/Value")));
+    }
+
     [Theory]
     [InlineData(0, 10)]
     [InlineData(10, 10)]

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vorkana.Game.UI;
 
 /// <summary>The board's skins: those owned can be chosen, the others bought.</summary>
@@ -7,12 +9,13 @@ public sealed class SkinPopup : Popup
     {
         var ui = UIManager.THIS;
         var data = DataManager.THIS;
-        foreach (var owned in data.data.backgrounds)
+        for (var i = 0; i < ui.backgrounds.Count; i++)
         {
-            if (owned >= 0 && owned < ui.backgrounds.Count)
+            // A free skin is the player's from the start: its switch, not a price of 0.
+            if (data.data.backgrounds.Contains(i) || data.GetProductPrice("_bg_" + i.ToString(CultureInfo.InvariantCulture)) == 0)
             {
-                ui.backgrounds[owned].Owner.Parent?.Child("Purchase")?.SetActive(false);
-                ui.backgrounds[owned].Owner.SetActive(true);
+                ui.backgrounds[i].Owner.Parent?.Child("Purchase")?.SetActive(false);
+                ui.backgrounds[i].Owner.SetActive(true);
             }
         }
         ui.ActivateBackground(data.data.background);

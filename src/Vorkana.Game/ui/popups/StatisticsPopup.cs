@@ -4,8 +4,9 @@ namespace Vorkana.Game.UI;
 
 /// <summary>
 /// The player's statistics from the history of finished games: totals, the scores of the latest
-/// games and how often each element was a game's best. The history is read when the window first
-/// opens and added to as games finish, so opening it again reads nothing.
+/// games, how often each element was a game's best, and the daily's streak and today's best. The
+/// history is read when the window first opens and added to as games finish, so opening it again
+/// reads nothing.
 /// </summary>
 public sealed class StatisticsPopup : Popup
 {
@@ -15,6 +16,8 @@ public sealed class StatisticsPopup : Popup
     public TextLabel bestElement = null!;
     public TextLabel bestScore = null!;
     public TextLabel chain = null!;
+    public TextLabel streak = null!;
+    public TextLabel dailyBest = null!;
     public ScoreChart scores = null!;
     public ElementBars elements = null!;
 
@@ -38,6 +41,8 @@ public sealed class StatisticsPopup : Popup
         bestElement.Text = f.BestLevel > 0 ? data.ElementName(f.BestLevel) : "-";
         bestScore.Text = Number(f.BestScore);
         chain.Text = Number(f.LongestChain);
+        streak.Text = Number(data.Daily.Streak());
+        dailyBest.Text = Number(data.Daily.Best);
         empty.SetActive(f.Games == 0);
         charts.SetActive(f.Games > 0);
         scores.Show(f.RecentScores, f.RecentBest, f.Games - f.RecentScores.Count + 1);
