@@ -34,27 +34,7 @@ public static class SmoothShapes
         segments = Math.Max(segments, 1);
         var n = 4 * (segments + 1);
         Reserve(n);
-        // Clockwise on screen from the left end of the top-left corner; y grows downwards.
-        Span<Vector2> centres =
-        [
-            new(rect.X + radius, rect.Y + radius),
-            new(rect.X + rect.Width - radius, rect.Y + radius),
-            new(rect.X + rect.Width - radius, rect.Y + rect.Height - radius),
-            new(rect.X + radius, rect.Y + rect.Height - radius),
-        ];
-        var k = 0;
-        for (var corner = 0; corner < 4; corner++)
-        {
-            var start = MathF.PI * (1f + corner * 0.5f);
-            for (var i = 0; i <= segments; i++)
-            {
-                var a = start + MathF.PI * 0.5f * i / segments;
-                var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                points[k] = centres[corner] + normal * radius;
-                normals[k] = normal;
-                k++;
-            }
-        }
+        Outline(rect, radius, segments, 0);
         Fill(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f), n, color);
     }
 
@@ -157,7 +137,10 @@ public static class SmoothShapes
         End();
     }
 
-    /// <summary>A rounded rectangle's outline points and normals from <paramref name="at"/>, clockwise from the top-left corner.</summary>
+    /// <summary>
+    /// A rounded rectangle's outline points and normals from <paramref name="at"/>, clockwise on
+    /// screen from the left end of the top-left corner (y grows downwards).
+    /// </summary>
     private static void Outline(Rectangle rect, float radius, int segments, int at)
     {
         Span<Vector2> centres =

@@ -6,75 +6,21 @@ namespace Vorkana.Tests;
 /// <summary>The lost game's summary in the No moves window, and the merges and time counted for it.</summary>
 public class GameSummaryTests
 {
-    /// <summary>The score the scripted game below ends with: 3 + 3 into a 4, then a 5 onto the top 5.</summary>
-    private const int ScriptedScore = 10;
-
-    /// <summary>
-    /// A new game against <paramref name="best"/>: a merge of two 3s, a drop onto an equal top tile
-    /// (a 5 into a 6), a minute and more of play, then the last free cell filled without a merge.
-    /// </summary>
-    private static TestGame PlayToTheEnd(int best, float playSeconds = 65f)
-    {
-        var g = new TestGame(bestLevel: 10);
-        g.Data.data.highScore = best;
-        NewGame(g);
-        g.PlaceTile(0, 0, 3);
-        g.Queue.next[0] = 3;
-        g.Tap(0);
-        g.Settle();
-        for (var r = 0; r < 7; r++)
-        {
-            g.PlaceTile(1, r, r == 6 ? 5 : Filler(1, r));
-        }
-        g.Queue.next[0] = 5;
-        g.Tap(1);
-        g.Settle();
-        g.Host.Run(playSeconds);
-        for (var c = 0; c < 5; c++)
-        {
-            for (var r = 0; r < 7; r++)
-            {
-                if (g.Board.GetItem(c, r) is null && (c, r) != (4, 6))
-                {
-                    g.PlaceTile(c, r, Filler(c, r));
-                }
-            }
-        }
-        g.Queue.next[0] = 9;
-        g.Queue.next[1] = 8;
-        g.Tap(4);
-        g.Settle();
-        Assert.True(g.UI.IsShowing("NoMoves"));
-        return g;
-    }
-
-    /// <summary>Tiles no neighbour equals: even columns 20/21, odd ones 22/23, alternating up.</summary>
-    private static int Filler(int c, int r) => 20 + (c + r) % 2 + 2 * (c % 2);
-
-    /// <summary>From the board, a new game as the No moves window's Play again starts it.</summary>
-    private static void NewGame(TestGame g)
-    {
-        g.UI.Restart();
-        g.Host.Run(1f);
-        g.Queue.Generate(0);
-        g.Step();
-    }
-
     private static string Shown(TestGame g, string path) => g.UI.GetPopUp("NoMoves")!.Find(path)!.GetComponent<TextLabel>()!.Text;
 
     private static bool BadgeShown(TestGame g) => g.UI.GetPopUp("NoMoves")!.Find("Summary/Badge")!.ActiveSelf;
 
     [Theory]
     [InlineData(0, true)]
-    [InlineData(ScriptedScore - 1, true)]
-    [InlineData(ScriptedScore, false)]
+    [InlineData(ScriptedLoss.Score - 1, true)]
+    [InlineData(ScriptedLoss.Score, false)]
     [InlineData(1_000_000, false)]
     public void The_summary_shows_the_games_figures_and_the_badge_only_when_the_best_was_beaten(int bestBefore, bool newBest)
     {
-        using var g = PlayToTheEnd(bestBefore);
-        Assert.Equal(ScriptedScore, g.Data.Score);
-        Assert.Equal(ScriptedScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(g, "Summary/Score/Value"));
-        Assert.Equal(Math.Max(bestBefore, ScriptedScore).ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(g, "Summary/Best/Value"));
+        using var g = ScriptedLoss.Play(bestBefore);
+        Assert.Equal(ScriptedLoss.Score, g.Data.Score);
+        Assert.Equal(ScriptedLoss.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(g, "Summary/Score/Value"));
+        Assert.Equal(Math.Max(bestBefore, ScriptedLoss.Score).ToString(System.Globalization.CultureInfo.InvariantCulture), Shown(g, "Summary/Best/Value"));
         Assert.Equal(newBest, BadgeShown(g));
         // The highest element: the 6 the top merge made, as a tile and by name.
         var tile = g.UI.GetPopUp("NoMoves")!.Find("Summary/Item")!.GetComponent<Vorkana.Game.UI.ItemUI>()!;
@@ -89,7 +35,7 @@ public class GameSummaryTests
     [Fact]
     public void A_new_game_starts_its_tally_again_and_an_undo_takes_back_no_merges()
     {
-        using var g = PlayToTheEnd(0, playSeconds: 5f);
+        using var g = ScriptedLoss.Play(0, playSeconds: 5f);
         g.Data.data.coins = 5000;
         // An undo plays on: the board goes back, the merges made stay counted, as the score stays.
         g.UI.GetPopUp("NoMoves")!.Find("Back")!.GetComponent<UiButton>()!.Click();
@@ -100,11 +46,11 @@ public class GameSummaryTests
         g.Host.Run(1f);
         Assert.InRange(g.Game.Tally.Seconds - before, 0.99, 1.02);
 
-        NewGame(g);
+        ScriptedLoss.NewGame(g);
         Assert.Equal(0, g.Game.Tally.Merges);
         Assert.InRange(g.Game.Tally.Seconds, 0, 0.1);
         // And the new game's best to beat is the old game's score.
-        Assert.Equal(ScriptedScore, g.Game.Tally.BestBefore);
+        Assert.Equal(ScriptedLoss.Score, g.Game.Tally.BestBefore);
     }
 
     [Fact]

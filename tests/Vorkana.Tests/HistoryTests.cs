@@ -14,49 +14,6 @@ public class HistoryTests
     private const string Good1 = """{"date":"2026-01-02T10:00:00+01:00","kind":"normal","seed":7,"score":120,"best":6,"moves":30,"merges":20,"chain":3,"seconds":61.5}""";
     private const string Good2 = """{"date":"2026-01-03T10:00:00+01:00","kind":"normal","seed":8,"score":300,"best":8,"moves":50,"merges":40,"chain":4,"seconds":90}""";
 
-    /// <summary>
-    /// A new game played to no moves left: 3 onto a 3 (a merge), a 5 onto the top 5 (a merge), ten
-    /// seconds of play, then the last free cell filled. Three drops, score 10, best element 6.
-    /// </summary>
-    private static TestGame LoseAGame(string? dataDir = null)
-    {
-        var g = new TestGame(bestLevel: 10, dataDir: dataDir);
-        g.UI.Restart();
-        g.Host.Run(1f);
-        g.Queue.Generate(0);
-        g.Step();
-        g.PlaceTile(0, 0, 3);
-        g.Queue.next[0] = 3;
-        g.Tap(0);
-        g.Settle();
-        for (var r = 0; r < 7; r++)
-        {
-            g.PlaceTile(1, r, r == 6 ? 5 : Filler(1, r));
-        }
-        g.Queue.next[0] = 5;
-        g.Tap(1);
-        g.Settle();
-        g.Host.Run(10f);
-        for (var c = 0; c < 5; c++)
-        {
-            for (var r = 0; r < 7; r++)
-            {
-                if (g.Board.GetItem(c, r) is null && (c, r) != (4, 6))
-                {
-                    g.PlaceTile(c, r, Filler(c, r));
-                }
-            }
-        }
-        g.Queue.next[0] = 9;
-        g.Queue.next[1] = 8;
-        g.Tap(4);
-        g.Settle();
-        Assert.True(g.UI.IsShowing("NoMoves"));
-        return g;
-    }
-
-    private static int Filler(int c, int r) => 20 + (c + r) % 2 + 2 * (c % 2);
-
     private static string[] Lines(string dir) =>
         File.Exists(Path.Combine(dir, History.FileName)) ? File.ReadAllLines(Path.Combine(dir, History.FileName)) : [];
 
@@ -73,7 +30,7 @@ public class HistoryTests
     [InlineData("Back", 0)]
     public void A_lost_game_is_written_once_when_it_is_given_up(string button, int lines)
     {
-        using var g = LoseAGame();
+        using var g = ScriptedLoss.Play(playSeconds: 10f);
         g.Data.data.coins = 5000;
         Assert.Empty(Lines(g.DataDir));
         Press(g, "NoMoves", button);
