@@ -20,9 +20,15 @@ public sealed class ShotLayout : IDisposable
     private readonly GameHost host;
 
     /// <summary>The scene for a window of this size: a wide window lays the menu out beside the column.</summary>
-    public ShotLayout(int width, int height)
+    /// <param name="data">The run's prepared data folder, copied: a saved game moves the menu's buttons.</param>
+    public ShotLayout(int width, int height, string data)
     {
         (Width, Height) = (width, height);
+        // Not the running game's lock on its folder.
+        foreach (var file in Directory.GetFiles(data).Where(static f => !f.EndsWith(".lock", StringComparison.Ordinal)))
+        {
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
         host = new GameHost(new GameOptions
         {
             DataDirectory = folder,
@@ -30,6 +36,8 @@ public sealed class ShotLayout : IDisposable
             Log = new Log(static (_, _) => { }),
             ViewSize = Scene.ViewSizeFor(width, height),
         });
+        // The menu's first frames place its buttons for the game found.
+        host.Run(1f);
     }
 
     public int Width { get; }

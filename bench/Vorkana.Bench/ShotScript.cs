@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vorkana.Game.Progress;
 
 namespace Vorkana.Bench;
@@ -49,7 +50,57 @@ public static class ShotScript
             s.Key("1");
             s.Shoot("10-no-moves");
         }),
+        ("beyond", static s => Played(s), static s =>
+        {
+            s.WaitForLog("input open: menu");
+            s.Shoot("11-menu-daily");
+            Popup(s, Menu + "/Stats", "12-statistics");
+            // The keys alone: Tab rings the window's buttons one by one.
+            s.Click(Menu + "/Skin");
+            foreach (var _ in Enumerable.Range(0, 3))
+            {
+                s.Key("Tab");
+            }
+            s.Shoot("13-keys-themes");
+            s.Key("Escape");
+            // A fresh daily offers its paid starts first; Esc takes the free one.
+            s.Click(Menu + "/Daily");
+            s.Shoot("14-daily-start");
+            s.Key("Escape");
+            s.WaitForLog("input open: board");
+            s.Shoot("15-daily");
+        }),
+        ("contrast", static s => Save(s, VariedBoard(), first: 3, second: 5, best: 14, skin: 8), static s =>
+        {
+            s.WaitForLog("input open: menu");
+            s.Key("Return");
+            s.WaitForLog("input open: board");
+            s.Shoot("16-high-contrast");
+            // The board's own settings window, from the round button beside NEXT.
+            s.Click(new System.Numerics.Vector2(440, 670));
+            s.Shoot("17-game-settings");
+        }),
     ];
+
+    /// <summary>
+    /// A player of some weeks: a saved game, forty finished games in the history, and dailies
+    /// played on the four days before today.
+    /// </summary>
+    private static void Played(ShotSession s)
+    {
+        Save(s, VariedBoard(), first: 3, second: 5, best: 14);
+        var lines = Enumerable.Range(0, 40).Select(static i =>
+        {
+            var score = 600 + (i * 7919 % 23) * 180 + i * 60;
+            var best = 8 + (i * 31 % 7);
+            var day = DateTime.Today.AddDays(i - 40).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            return string.Create(CultureInfo.InvariantCulture,
+                $$"""{"date":"{{day}}T20:00:00+00:00","kind":"normal","seed":{{i + 1}},"score":{{score}},"best":{{best}},"moves":{{score / 9}},"merges":{{score / 14}},"chain":{{2 + i % 5}},"seconds":{{score / 4}}}""");
+        });
+        File.WriteAllLines(Path.Combine(s.DataDir, History.FileName), lines);
+        var days = string.Join(',', Enumerable.Range(1, 4).Reverse().Select(static d => DateTime.Today.AddDays(-d).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
+        s.WritePrefs(moreTexts: $", \"daily_played\": \"{days}\"");
+    }
 
     private static void Popup(ShotSession s, string button, string name)
     {
@@ -73,7 +124,7 @@ public static class ShotScript
             .Select(c => (c.Col, c.Row, 20 + (c.Col + c.Row) % 2 + 2 * (c.Col % 2))),
     ];
 
-    private static void Save(ShotSession s, (int Col, int Row, int Level)[] tiles, int first, int second, int best)
+    private static void Save(ShotSession s, (int Col, int Row, int Level)[] tiles, int first, int second, int best, int skin = 0)
     {
         var snapshot = new Snapshot { first = first, second = second, min = 1, max = 6, score = 1840, level = best };
         for (var i = 0; i < 35; i++)
@@ -82,7 +133,7 @@ public static class ShotScript
             var level = tiles.FirstOrDefault(t => t.Col == col && t.Row == row).Level;
             snapshot.data.Add(new SquareData(col, row, level));
         }
-        var data = new Data { coins = 2500, level = best, highScore = 4200, snapshot = snapshot, backgrounds = [0], background = 0 };
+        var data = new Data { coins = 2500, level = best, highScore = 4200, snapshot = snapshot, backgrounds = skin == 0 ? [0] : [0, skin], background = skin };
         File.WriteAllBytes(Path.Combine(s.DataDir, SaveFile.FileName), SaveFile.Write(data));
     }
 }

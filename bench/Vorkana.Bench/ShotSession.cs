@@ -52,7 +52,7 @@ public sealed class ShotSession
             program = p;
             window = FindWindow();
             // Positions come from the game's scene at the window's own size.
-            layout = new ShotLayout(window.W, window.H);
+            layout = new ShotLayout(window.W, window.H, DataDir);
             act(this);
             p.Terminate();
             p.WaitForExit(TimeSpan.FromSeconds(10));
@@ -68,13 +68,13 @@ public sealed class ShotSession
 
     /// <summary>
     /// The preferences: sound off (no device to open), today's bonus taken (so it does not cover
-    /// the menu), the language, and any more whole numbers given as JSON members (", \"x\": 1").
+    /// the menu), the language, and any more whole numbers and texts given as JSON members (", \"x\": 1").
     /// </summary>
-    public void WritePrefs(string moreInts = "")
+    public void WritePrefs(string moreInts = "", string moreTexts = "")
     {
         var today = ((int)DateTime.Now.DayOfWeek).ToString(CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(DataDir, "prefs.json"),
-            $$$"""{"ints": {"sfx": 0, "music": 0, "bonus_day": {{{today}}}{{{moreInts}}}}, "texts": {"lang": "{{{options.Lang}}}"}}""");
+            $$$"""{"ints": {"sfx": 0, "music": 0, "bonus_day": {{{today}}}{{{moreInts}}}}, "texts": {"lang": "{{{options.Lang}}}"{{{moreTexts}}}}}""");
     }
 
     /// <summary>Waits for a line of the game's log ("input open: menu").</summary>
