@@ -189,7 +189,10 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
             return GameScreen.Near(GameScreen.ColourAt(s, Below(screen, 2, 0)), EmptyCell);
         }, $"accepting the terms never showed the empty board (see {shot}):\n{game.Output}");
         screen.MoveTo(screen.CanvasOnScreen(Corner));
-        var hydrogen = DropUntil(screen, shot, s => !GameScreen.Near(s, EmptyCell), $"the key 3 dropped no tile into the middle column (see {shot}):\n{game.Output}");
+        DropUntil(screen, shot, s => !GameScreen.Near(s, EmptyCell), $"the key 3 dropped no tile into the middle column (see {shot}):\n{game.Output}");
+        // The first shot of the tile may catch it landing, its edge over the point: the merge is
+        // told from the colour it settles at, or a settling tile would pass for one.
+        var hydrogen = Settled(screen, shot, $"the first tile never settled in the middle column (see {shot}):\n{game.Output}");
         DropUntil(screen, shot, s => !GameScreen.Near(s, hydrogen), $"a second 3 merged nothing in the middle column (see {shot}):\n{game.Output}");
     }
 
@@ -213,8 +216,15 @@ public sealed class DataFolderWindowTests(XvfbServer x, DataFolderFixture fixtur
             }
             return Board(s);
         }, $"Enter at the menu never showed the saved board (see {shot}):\n{game.Output}");
-        var hydrogen = GameScreen.ColourAt(shot, Below(screen, 2, 0));
+        var hydrogen = Settled(screen, shot, $"the saved board never stood still (see {shot}):\n{game.Output}");
         DropUntil(screen, shot, s => !GameScreen.Near(s, hydrogen), $"the key 3 merged nothing in the middle column (see {shot}):\n{game.Output}");
+    }
+
+    /// <summary>The middle column's bottom cell once it has stood still.</summary>
+    private static (int R, int G, int B) Settled(GameScreen screen, string shot, string failure)
+    {
+        WaitStill(screen, shot, [Below(screen, 2, 0)], failure);
+        return GameScreen.ColourAt(shot, Below(screen, 2, 0));
     }
 
     /// <summary>
