@@ -40,6 +40,8 @@ cat > "$root/usr/bin/vorkana" <<'SH'
 exec /usr/lib/vorkana/Vorkana "$@"
 SH
 cp "$linux/vorkana.desktop" "$root/usr/share/applications/"
+mkdir -p "$root/usr/share/man/man6"
+gzip -9n < "$linux/vorkana.6" > "$root/usr/share/man/man6/vorkana.6.gz"
 cp "$metainfo" "$root/usr/share/metainfo/"
 mkdir -p "$root/usr/share/icons"
 cp -r "$linux/icons" "$root/usr/share/icons/hicolor"

@@ -29,6 +29,7 @@ public sealed class DebPackageTests : WindowTest, IClassFixture<XvfbServer>
         { "/usr/share/metainfo/internal.vorkana.vorkana.metainfo.xml", false },
         { "/usr/share/icons/hicolor/scalable/apps/vorkana.svg", false },
         { "/usr/share/doc/vorkana/copyright", false },
+        { "/usr/share/man/man6/vorkana.6.gz", false },
     };
 
     private static readonly int[] IconSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];

@@ -1,17 +1,20 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
+using Vorkana.Tests.Window;
 
 namespace Vorkana.PackageTests;
 
 /// <summary>
 /// What the desktop reads about the game, as committed: the desktop entry and the AppStream
-/// metainfo pass their validators without a warning, and they, the icons and the package agree.
+/// metainfo pass their validators without a warning, and they, the icons, the manual page and the
+/// game agree.
 /// </summary>
 public sealed class DesktopFilesTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
     private static readonly string Entry = Path.Combine(DebPackage.Linux, "vorkana.desktop");
     private static readonly string Metainfo = Path.Combine(DebPackage.Linux, "internal.vorkana.vorkana.metainfo.xml");
+    private static readonly string Manual = Path.Combine(DebPackage.Linux, "vorkana.6");
 
     [Fact]
     public void The_desktop_entry_passes_desktop_file_validate_without_a_word()
@@ -50,5 +53,22 @@ public sealed class DesktopFilesTests
             Assert.True(File.Exists(png), $"no {png}");
             Assert.Equal($"{size}x{size}", Shell.Succeeds(Patience, "identify", "-format", "%wx%h", png).Trim());
         }
+    }
+
+    [Fact]
+    public void The_manual_page_describes_every_option_the_game_takes()
+    {
+        var psi = GameProcess.StartInfo(Build.Managed);
+        psi.ArgumentList.Add("--help");
+        using var game = GameProcess.Start(psi);
+        Assert.True(game.WaitForExit(Patience) && game.ExitCode == 0, $"--help:\n{game.Output}");
+        var options = Regex.Matches(game.Output, @"^\s+(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
+        Assert.NotEmpty(options);
+        // Roff writes a hyphen in an option as \-.
+        var manual = File.ReadAllText(Manual).Replace("\\-", "-", StringComparison.Ordinal);
+        var missing = options.Where(o => !Regex.IsMatch(manual, $@"^\.BI? {Regex.Escape(o)}\b", RegexOptions.Multiline)).ToList();
+        Assert.True(missing.Count == 0, $"the manual page does not describe {string.Join(", ", missing)}");
+        var (status, said) = Shell.Run(Patience, "man", "--warnings", "-l", "-Tutf8", Manual);
+        Assert.True(status == 0 && !said.Contains("warning:", StringComparison.Ordinal), $"man ({status}):\n{said}");
     }
 }
