@@ -11,6 +11,8 @@ version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$repo/Directory.Build.p
 linux="$repo/packaging/linux"
 metainfo="$linux/internal.vorkana.vorkana.metainfo.xml"
 deb="$repo/artifacts/vorkana_${version}_amd64.deb"
+# The address the project's commits carry; a packager of another edition gives their own.
+maintainer="${VORKANA_MAINTAINER:-Vorkana developers <maintainers@users.noreply.c-seed-ff5f832d.example>}"
 # Whoever packs it, the files carry the time of the last commit, so the same sources give the same package.
 export SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-$(git -C "$repo" log -1 --format=%ct)}"
 
@@ -53,7 +55,7 @@ cp -r "$linux/icons" "$root/usr/share/icons/hicolor"
     done
 } > "$root/usr/share/doc/vorkana/copyright"
 printf 'vorkana (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- %s  %s\n' "$version" "$version" \
-    "${VORKANA_MAINTAINER:-Vorkana developers <maintainers@users.noreply.c-seed-ff5f832d.example>}" \
+    "$maintainer" \
     "$(date -u -R -d "@$SOURCE_DATE_EPOCH")" | gzip -9n > "$root/usr/share/doc/vorkana/changelog.gz"
 
 # What the executable and raylib link (the C library), by dpkg-shlibdeps; what they open at run
@@ -73,7 +75,7 @@ cat > "$root/DEBIAN/control" <<EOF
 Package: vorkana
 Version: $version
 Architecture: amd64
-Maintainer: ${VORKANA_MAINTAINER:-Vorkana developers <maintainers@users.noreply.c-seed-ff5f832d.example>}
+Maintainer: $maintainer
 Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
 Depends: $linked, $opened
 Recommends: libpulse0 | libasound2
