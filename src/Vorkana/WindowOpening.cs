@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Vorkana.Game;
 using Vorkana.Game.Platform;
 
 namespace Vorkana.Desktop;
@@ -111,6 +112,10 @@ public sealed class WindowOpening
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(saved.Width, saved.Height, "Vorkana");
         opened = Raylib.IsWindowReady();
+        if (opened)
+        {
+            WindowIcon.Set(Path.Combine(GameContent.DefaultDirectory, "pictures"), log);
+        }
     }
 
     private void ReadPlacement()

@@ -42,7 +42,9 @@ public class PictureTests
         Assert.Empty(named.Where(p => !Exists(p.Picture)).Select(p => $"{p.Owner.Path}: {p.Picture}"));
         // The language button's flag is picked by the code, one per language.
         Assert.All(DataManager.LangCodes, code => Assert.True(Exists(code), $"no flag {code}.png"));
-        var shown = named.Select(p => p.Picture).Concat(DataManager.LangCodes).ToHashSet(StringComparer.Ordinal);
+        // The window's icon is the host's, set on the window rather than drawn in the scene.
+        Assert.True(Exists(Vorkana.Desktop.WindowIcon.Picture), $"no window icon {Vorkana.Desktop.WindowIcon.Picture}.png");
+        var shown = named.Select(p => p.Picture).Concat(DataManager.LangCodes).Append(Vorkana.Desktop.WindowIcon.Picture).ToHashSet(StringComparer.Ordinal);
         var files = Directory.GetFiles(Folder, "*.png").Select(f => Path.GetFileNameWithoutExtension(f)!);
         var unused = files.Where(f => !shown.Contains(f)).ToList();
         Assert.True(unused.Count == 0, $"shown nowhere: {string.Join(", ", unused)}");
