@@ -20,8 +20,8 @@ public sealed partial class WindowsBuild : IDisposable
 
     public WindowsBuild()
     {
-        var repo = Repository();
-        Zip = Path.Combine(repo, "artifacts", $"vorkana-{Version(repo)}-win-x64.zip");
+        Repository = FindRepository();
+        Zip = Path.Combine(Repository, "artifacts", $"vorkana-{Version(Repository)}-win-x64.zip");
         if (!File.Exists(Zip))
         {
             throw new InvalidOperationException($"no Windows build at {Zip}: run bash tools/make-packages.sh first");
@@ -41,6 +41,9 @@ public sealed partial class WindowsBuild : IDisposable
             throw;
         }
     }
+
+    /// <summary>The sources' folder, where the zip was made.</summary>
+    public string Repository { get; }
 
     /// <summary>The zip the tests unpacked.</summary>
     public string Zip { get; }
@@ -138,7 +141,7 @@ public sealed partial class WindowsBuild : IDisposable
         }
     }
 
-    private static string Repository()
+    private static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -115,6 +115,28 @@ public sealed partial class WindowsBuildTests : WindowTest, IClassFixture<XvfbSe
         Passed();
     }
 
+    [Fact]
+    public void The_zip_holds_a_windowed_exe_with_raylib_beside_it_and_the_games_content_as_in_the_sources()
+    {
+        // The PE header's subsystem: 2 is a windowed program, 3 a console one, which Windows opens a console window for.
+        var exe = File.ReadAllBytes(Path.Combine(build.Folder, "Vorkana.exe"));
+        var pe = BitConverter.ToInt32(exe, 0x3C);
+        Assert.True(exe[pe] == 'P' && exe[pe + 1] == 'E', "Vorkana.exe has no PE header");
+        Assert.True(BitConverter.ToUInt16(exe, pe + 4) == 0x8664, "Vorkana.exe is not built for x64");
+        Assert.Equal(2, BitConverter.ToUInt16(exe, pe + 24 + 68));
+        Assert.True(File.Exists(Path.Combine(build.Folder, "raylib.dll")), $"no raylib.dll beside Vorkana.exe in {build.Folder}");
+
+        var sources = Path.Combine(build.Repository, "src", "Vorkana.Game", "content");
+        var shipped = Path.Combine(build.Folder, "content");
+        Assert.Equal(Contents(sources), Contents(shipped));
+    }
+
+    /// <summary>Every file under <paramref name="folder"/> by its path there, with a digest of its bytes.</summary>
+    private static SortedDictionary<string, string> Contents(string folder) =>
+        new(Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
+            f => Path.GetRelativePath(folder, f).Replace('\\', '/'),
+            f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))), StringComparer.Ordinal);
+
     /// <summary>While a game holds the data folder, a second one started on it leaves at once, saying why, and touches nothing.</summary>
     private void SecondGameIsTurnedAway(string windowsPath, string data)
     {
