@@ -128,14 +128,16 @@ public sealed partial class WindowsBuildTests : WindowTest, IClassFixture<XvfbSe
 
         var sources = Path.Combine(build.Repository, "src", "Vorkana.Game", "content");
         var shipped = Path.Combine(build.Folder, "content");
-        Assert.Equal(Contents(sources), Contents(shipped));
+        var (want, got) = (Contents(sources), Contents(shipped));
+        var differ = want.Keys.Union(got.Keys).Where(k => want.GetValueOrDefault(k) != got.GetValueOrDefault(k)).Order(StringComparer.Ordinal).ToArray();
+        Assert.True(differ.Length == 0, $"content/ in the zip is not the sources' (a zip made before a change? run bash tools/make-packages.sh): {string.Join(", ", differ)}");
     }
 
     /// <summary>Every file under <paramref name="folder"/> by its path there, with a digest of its bytes.</summary>
-    private static SortedDictionary<string, string> Contents(string folder) =>
-        new(Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
+    private static Dictionary<string, string> Contents(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(
             f => Path.GetRelativePath(folder, f).Replace('\\', '/'),
-            f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))), StringComparer.Ordinal);
+            f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))), StringComparer.Ordinal);
 
     /// <summary>While a game holds the data folder, a second one started on it leaves at once, saying why, and touches nothing.</summary>
     private void SecondGameIsTurnedAway(string windowsPath, string data)
