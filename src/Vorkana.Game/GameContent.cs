@@ -121,7 +121,12 @@ public sealed class GameContent
         var table = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(file), json) ?? throw new InvalidDataException($"{file} is empty");
         table.code = code;
         // Texts of one part of the game may live in a file of their own ("en.ads.json"), after the main table.
-        foreach (var extra in System.IO.Directory.GetFiles(Path.Combine(dir, "lang"), code + ".*.json").Order(StringComparer.Ordinal))
+        // Picked by name here, not by a "en.*.json" pattern: Wine's directory listing matches none for it.
+        var prefix = code + ".";
+        var extras = System.IO.Directory.GetFiles(Path.Combine(dir, "lang"), "*.json")
+            .Where(f => Path.GetFileName(f) is var name && name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal) && name.Length > prefix.Length + ".json".Length)
+            .Order(StringComparer.Ordinal);
+        foreach (var extra in extras)
         {
             var more = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(extra), json) ?? throw new InvalidDataException($"{extra} is empty");
             table.keys.AddRange(more.keys);

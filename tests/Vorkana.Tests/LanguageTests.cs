@@ -40,6 +40,28 @@ public class LanguageTests
         Assert.Equal("Hierro", g.Data.langs[1].Find("Fe"));
     }
 
+    [Fact]
+    public void A_language_adds_its_own_extra_tables_after_the_main_one_and_no_one_elses()
+    {
+        var dir = Directory.CreateTempSubdirectory("vorkana-lang-").FullName;
+        try
+        {
+            var lang = Directory.CreateDirectory(Path.Combine(dir, "lang")).FullName;
+            foreach (var (file, key) in (ReadOnlySpan<(string, string)>)[
+                ("en.json", "main"), ("en.b.json", "b"), ("en.a.json", "a"),
+                ("en.json.bak", "backup"), ("en.notes.txt", "notes"), ("eng.x.json", "other code"), ("de.a.json", "german")])
+            {
+                File.WriteAllText(Path.Combine(lang, file), $$"""{"keys": [{"key": "{{key}}", "value": "v"}]}""");
+            }
+            var table = GameContent.LoadLang(dir, "en");
+            Assert.Equal(["main", "a", "b"], table.keys.Select(k => k.key));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>What each language calls the Enter key, which strikes with a chosen booster.</summary>
     private static readonly Dictionary<string, string> EnterKey = new()
     {
