@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vorkana.Game;
+using Vorkana.Game.Platform;
 using Vorkana.Testing;
 
 namespace Vorkana.Bench;
@@ -10,11 +12,12 @@ namespace Vorkana.Bench;
 /// server, then its peak resident size (VmHWM) and its resident memory by kind of mapping, read
 /// from /proc/PID/smaps, both at the largest resident size seen while it started and once it has
 /// settled on the menu. The bare Raylib-cs window (bench/BareWindow) is measured the same way.
+/// --quiet starts it instead from a used data folder with sound and music off.
 /// --env NAME=VALUE sets a variable for the game (a GC setting, say) to try without a rebuild.
 /// </summary>
 public static class Memory
 {
-    private const string Usage = "memory [--runs N (3)] [--settle S (6)] [--env NAME=VALUE]... [--no-bare] [--no-build]";
+    private const string Usage = "memory [--runs N (3)] [--settle S (6)] [--env NAME=VALUE]... [--quiet] [--no-bare] [--no-build]";
 
     private const string FirstFrameLine = "first frame after";
 
@@ -26,6 +29,7 @@ public static class Memory
         var settle = 6;
         var build = true;
         var bare = true;
+        var quiet = false;
         var env = new List<(string Name, string Value)>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -43,6 +47,9 @@ public static class Memory
                     var eq = args[i + 1].IndexOf('=');
                     env.Add((args[i + 1][..eq], args[i + 1][(eq + 1)..]));
                     i++;
+                    break;
+                case "--quiet":
+                    quiet = true;
                     break;
                 case "--no-bare":
                     bare = false;
@@ -91,6 +98,10 @@ public static class Memory
         {
             // A fresh data folder each run: the first start, as a new player sees it.
             var data = Path.Combine(work.Path, "data-" + i.ToString(CultureInfo.InvariantCulture));
+            if (quiet)
+            {
+                Silence(data);
+            }
             var psi = Prepare(game, x.Display, pulse?.Address, work.Path, ["--seed", "1", "--data-dir", data]);
             foreach (var (name, value) in env)
             {
@@ -110,7 +121,7 @@ public static class Memory
             return 1;
         }
         Console.WriteLine($"Measured {DateTime.Now:yyyy-MM-dd} on {Environment.ProcessorCount} processors, Xvfb with software GL (llvmpipe), "
-            + $"{(pulse is null ? "no sound server" : "PulseAudio with a null sink")}, native builds, {runs} runs, {settle} s to settle"
+            + $"{(pulse is null ? "no sound server" : "PulseAudio with a null sink")}, {(quiet ? "sound and music off" : "a first run, music on")}, native builds, {runs} runs, {settle} s to settle"
             + (env.Count > 0 ? ", with " + string.Join(" ", env.Select(e => $"{e.Name}={e.Value}")) : "") + ":");
         Console.WriteLine();
         Console.WriteLine($"peak (VmHWM), MB: ours {Figures(ours, s => s.PeakMegabytes)}" + (bares.Count > 0 ? $"; bare window {Figures(bares, s => s.PeakMegabytes)}" : ""));
@@ -189,6 +200,18 @@ public static class Memory
     {
         var order = samples.Select((s, i) => (s.PeakMegabytes, i)).OrderBy(t => t.PeakMegabytes).ToList();
         return order[order.Count / 2].i;
+    }
+
+    /// <summary>A data folder past its first start with sound and music off (the first start turns both on).</summary>
+    private static void Silence(string dir)
+    {
+        var silent = new Log(static (_, _) => { });
+        var host = new GameHost(new GameOptions { DataDirectory = Directory.CreateDirectory(dir).FullName, Seed = 1, Log = silent });
+        host.Run(0.5f);
+        host.Quit();
+        var prefs = new PreferenceStore(dir, silent);
+        prefs.SetInt("sfx", 0);
+        prefs.SetInt("music", 0);
     }
 
     private static ProcessStartInfo Prepare(string file, string display, string? pulse, string work, string[] args)
