@@ -1,6 +1,6 @@
 using Vorkana.Bench;
 
-// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers|identity|shots] [count]
+// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers|memory|identity|shots] [count]
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
@@ -24,10 +24,12 @@ switch (mode)
         return Identity.Run(args.Skip(1).ToArray());
     case "peers":
         return Peers.Run(args.Skip(1).ToArray());
+    case "memory":
+        return Memory.Run(args.Skip(1).ToArray());
     case "shots":
         return Shots.Run(args.Skip(1).ToArray());
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore, peers, identity or shots");
+        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore, peers, memory, identity or shots");
         return 2;
 }
 return 0;

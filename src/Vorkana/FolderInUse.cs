@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using Vorkana.Game;
+using Vorkana.Game.Platform;
 using Vorkana.Game.Progress;
 
 namespace Vorkana.Desktop;
@@ -41,7 +41,7 @@ public sealed record FolderInUse(string Headline, string Hint, string Ok)
     }
 
     public static FolderInUse For(string dataDirectory, string contentDirectory) =>
-        For(dataDirectory, contentDirectory, static () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+        For(dataDirectory, contentDirectory, SystemLocale.Language);
 
     /// <summary>The language the game in that folder speaks, as the game itself chooses it.</summary>
     public static string Language(string dataDirectory, Func<string> systemLanguage)

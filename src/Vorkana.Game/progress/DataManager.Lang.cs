@@ -1,4 +1,4 @@
-using System.Globalization;
+using Vorkana.Game.Platform;
 
 namespace Vorkana.Game.Progress;
 
@@ -11,7 +11,7 @@ public sealed partial class DataManager
     public List<Lang> langs = [];
 
     /// <summary>The system's language as a two-letter code; tests stand in for the operating system.</summary>
-    public Func<string> SystemLanguage { get; set; } = static () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public Func<string> SystemLanguage { get; set; } = SystemLocale.Language;
 
     /// <summary>The text of <paramref name="key"/> in the current language; a key the table lacks is a content fault.</summary>
     public string Lang(string key)
