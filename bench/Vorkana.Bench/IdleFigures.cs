@@ -1,0 +1,10 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vorkana.Game;
+using Vorkana.Game.Platform;
+using Vorkana.Testing;
+
+namespace Vorkana.Bench;
+
+/// <summary>An idle stretch: CPU of all the program's processes, and the peak of each.</summary>
+internal sealed record IdleFigures(double CpuSeconds, double LargestProcessMegabytes, int Processes);
