@@ -14,7 +14,10 @@ namespace Vorkana.Bench;
 /// are measured as players get them, the native builds `dotnet publish -c Release` makes (with
 /// --managed: `dotnet X.dll` of `dotnet build -c Release`); the peer is its own executable. All is
 /// read from /proc: CPU is user plus system time of all a program's processes, memory the peak
-/// resident size (VmHWM).
+/// resident size (VmHWM). What a player feels is read from the frame lines both programs log
+/// when asked (VORKANA_FRAME_TRACE): input latency from real X input to the first frame that
+/// shows it (<see cref="LatencyRun"/>), and frame intervals while tiles move, at the window the
+/// game opens with and covering a 1920x1080 screen (<see cref="SmoothnessRun"/>).
 /// </summary>
 public static class Peers
 {

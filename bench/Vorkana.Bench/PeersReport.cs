@@ -66,7 +66,7 @@ internal sealed class PeersReport(int seconds, bool managed)
         {
             Row(o, $"frame interval while tiles move, 99th percentile, {where}", Ms(ours.P99, "0.0"), $"{Ms(bare.P99, "0.0")} (bare window)", "", "<= 20 ms", ours.P99 <= 20);
             Row(o, $"longest frame interval while tiles move, {where}", Ms(ours.Longest, "0.0"), $"{Ms(bare.Longest, "0.0")} (bare window)", "", "<= 50 ms", ours.Longest <= 50);
-            Row(o, $"dropped frames per minute of motion, {where}", $"{ours.DroppedPerMinute:0.0}", $"{bare.DroppedPerMinute:0.0} (bare window)", "", "", null);
+            Row(o, $"dropped frames per minute of motion, {where}", Count(ours.DroppedPerMinute), $"{Count(bare.DroppedPerMinute)} (bare window)", "", "", null);
         }
     }
 
@@ -108,6 +108,8 @@ internal sealed class PeersReport(int seconds, bool managed)
     private static double Median(IEnumerable<double> values) => FrameFigures.Percentile(Valid(values), 0.5);
 
     private static double Max(IEnumerable<double> values) => Valid(values) is { Count: > 0 } v ? v.Max() : double.NaN;
+
+    private static string Count(double perMinute) => double.IsNaN(perMinute) ? "none" : perMinute.ToString("0.0", CultureInfo.InvariantCulture);
 
     private static string Cpu(double seconds) => $"{seconds:0.00} s";
 
