@@ -45,6 +45,27 @@ public static class FrameFigures
         return intervals;
     }
 
+    /// <summary>
+    /// Where the time of each interval that lost a frame went (ms): the later turn's own work
+    /// (input, step, draw and present) and the rest, the wait between the two turns (the pace's
+    /// sleep and how late it woke).
+    /// </summary>
+    public static List<(double Work, double Wait)> LateSplit(IReadOnlyList<FrameLine> frames)
+    {
+        var split = new List<(double, double)>();
+        for (var i = 1; i < frames.Count; i++)
+        {
+            var (a, b) = (frames[i - 1], frames[i]);
+            var interval = (b.At - a.At) / 1000.0;
+            if (b.Turn == a.Turn + 1 && interval > DroppedAfterFrames * FrameMilliseconds)
+            {
+                var work = (b.Input + b.Step + b.Draw + b.Present) / 1000.0;
+                split.Add((work, interval - work));
+            }
+        }
+        return split;
+    }
+
     /// <summary>Intervals that lost at least one frame.</summary>
     public static int Dropped(IEnumerable<double> intervals) => intervals.Count(i => i > DroppedAfterFrames * FrameMilliseconds);
 

@@ -1,9 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using Vorkana.Game;
-using Vorkana.Game.Platform;
-using Vorkana.Testing;
-
 namespace Vorkana.Bench;
 
 /// <summary>An idle stretch: CPU of all the program's processes, and the peak of each.</summary>

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Vorkana.Game;
-using Vorkana.Game.Platform;
 using Vorkana.Testing;
 
 namespace Vorkana.Bench;

@@ -88,14 +88,24 @@ internal sealed class PeersReport(int seconds, bool managed)
             var (draw, draw99) = f.Phase(static l => l.Draw);
             var (present, present99) = f.Phase(static l => l.Present);
             o.WriteLine($"Ours, {where}: {f.Frames.Count} presents, {f.Intervals.Count} counted intervals over {f.MotionSeconds:0.0} s of motion; per present, median / 99th percentile: "
-                + $"step {step:0.00} / {step99:0.00} ms, draw {draw:0.00} / {draw99:0.00} ms, present (GL and the copy to the X server) {present:0.00} / {present99:0.00} ms.");
+                + $"step {step:0.00} / {step99:0.00} ms, draw {draw:0.00} / {draw99:0.00} ms, present (GL and the copy to the X server) {present:0.00} / {present99:0.00} ms; "
+                + Late(f) + ".");
         }
         foreach (var (where, f) in (ReadOnlySpan<(string, SmoothnessRun.Figures)>)[("window", Smooth.Bare), ("full screen", Smooth.BareFull)])
         {
             var (draw, _) = f.Phase(static l => l.Draw);
             var (present, present99) = f.Phase(static l => l.Present);
-            o.WriteLine($"Bare window, {where}: {f.Frames.Count} presents; per present, median draw {draw:0.00} ms, present {present:0.00} / {present99:0.00} ms.");
+            o.WriteLine($"Bare window, {where}: {f.Frames.Count} presents; per present, median draw {draw:0.00} ms, present {present:0.00} / {present99:0.00} ms; {Late(f)}.");
         }
+    }
+
+    /// <summary>Where the late intervals' time went, in medians.</summary>
+    private static string Late(SmoothnessRun.Figures f)
+    {
+        var late = FrameFigures.LateSplit(f.Frames);
+        return late.Count == 0
+            ? "no interval lost a frame"
+            : $"{late.Count} intervals lost a frame, median {Median(late.Select(l => l.Work)):0.00} ms of work in the late turn and {Median(late.Select(l => l.Wait)):0.00} ms waiting before it";
     }
 
     private static void Row(TextWriter o, string figure, string ours, string peer, string ratio, string goal, bool? met) =>

@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Vorkana.Game;
-using Vorkana.Game.Platform;
-using Vorkana.Testing;
 
 namespace Vorkana.Bench;
 

@@ -87,6 +87,19 @@ public class FrameFiguresTests
     }
 
     [Fact]
+    public void A_late_interval_splits_into_the_late_turns_work_and_the_wait_before_it()
+    {
+        FrameLine[] frames =
+        [
+            new(1, 0, 0, 0, 0, 0, 0),
+            new(2, 0, 16_000, 100, 200, 2_000, 3_000), // on time: not split
+            new(3, 0, 46_000, 100, 400, 4_500, 5_000), // 30 ms: 10 ms of work, 20 ms of waiting
+            new(5, 0, 90_000, 0, 0, 0, 0), // after a still turn: not an interval
+        ];
+        Assert.Equal([(10.0, 20.0)], FrameFigures.LateSplit(frames));
+    }
+
+    [Fact]
     public void A_latency_ends_at_the_first_present_whose_moves_passed_the_ones_before_the_input()
     {
         FrameLine[] frames = [Frame(1, 1_000, moves: 0), Frame(2, 9_000, moves: 0), Frame(3, 21_000, moves: 1), Frame(4, 38_000, moves: 1), Frame(5, 60_000, moves: 2)];
