@@ -46,18 +46,19 @@ public static class FrameFigures
     }
 
     /// <summary>
-    /// Where the time of each interval that lost a frame went (ms): the later turn's own work
+    /// Where the time of each interval longer than <paramref name="overMilliseconds"/> (by default,
+    /// each that lost a frame) went (ms): the later turn's own work
     /// (input, step, draw and present) and the rest, the wait between the two turns (the pace's
     /// sleep and how late it woke).
     /// </summary>
-    public static List<(double Work, double Wait)> LateSplit(IReadOnlyList<FrameLine> frames)
+    public static List<(double Work, double Wait)> LateSplit(IReadOnlyList<FrameLine> frames, double overMilliseconds = DroppedAfterFrames * FrameMilliseconds)
     {
         var split = new List<(double, double)>();
         for (var i = 1; i < frames.Count; i++)
         {
             var (a, b) = (frames[i - 1], frames[i]);
             var interval = (b.At - a.At) / 1000.0;
-            if (b.Turn == a.Turn + 1 && interval > DroppedAfterFrames * FrameMilliseconds)
+            if (b.Turn == a.Turn + 1 && interval > overMilliseconds)
             {
                 var work = (b.Input + b.Step + b.Draw + b.Present) / 1000.0;
                 split.Add((work, interval - work));

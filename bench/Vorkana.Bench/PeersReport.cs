@@ -99,13 +99,17 @@ internal sealed class PeersReport(int seconds, bool managed)
         }
     }
 
-    /// <summary>Where the late intervals' time went, in medians.</summary>
+    /// <summary>Where the time of the intervals over the 99th percentile's goal, and of those that lost a frame, went, in medians.</summary>
     private static string Late(SmoothnessRun.Figures f)
     {
+        var over = FrameFigures.LateSplit(f.Frames, 20);
         var late = FrameFigures.LateSplit(f.Frames);
-        return late.Count == 0
-            ? "no interval lost a frame"
-            : $"{late.Count} intervals lost a frame, median {Median(late.Select(l => l.Work)):0.00} ms of work in the late turn and {Median(late.Select(l => l.Wait)):0.00} ms waiting before it";
+        var all = f.Frames.Skip(1).Select(l => (l.Input + l.Step + l.Draw + l.Present) / 1000.0);
+        return $"a turn's work {Median(all):0.00} ms; {over.Count} intervals over 20 ms, {Split(over)}; {late.Count} lost a frame, {Split(late)}";
+
+        static string Split(List<(double Work, double Wait)> s) => s.Count == 0
+            ? "none"
+            : $"median {Median(s.Select(l => l.Work)):0.00} ms of work in the later turn and {Median(s.Select(l => l.Wait)):0.00} ms waiting before it";
     }
 
     private static void Row(TextWriter o, string figure, string ours, string peer, string ratio, string goal, bool? met) =>

@@ -97,6 +97,7 @@ public class FrameFiguresTests
             new(5, 0, 90_000, 0, 0, 0, 0), // after a still turn: not an interval
         ];
         Assert.Equal([(10.0, 20.0)], FrameFigures.LateSplit(frames));
+        Assert.Equal([(5.3, 10.7), (10.0, 20.0)], FrameFigures.LateSplit(frames, overMilliseconds: 15));
     }
 
     [Fact]
