@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vorkana.Game;
+using Vorkana.Game.Core;
+using Vorkana.Game.Core.Rules;
 using Vorkana.Game.Platform;
 
 namespace Vorkana.Bench;
@@ -49,6 +51,19 @@ public sealed class ShotLayout : IDisposable
     {
         var o = host.Scene.Find(path) ?? throw new InvalidOperationException($"no {path} in the game's scene");
         return new Vector2(o.Position.X, o.Position.Y);
+    }
+
+    /// <summary>The centre of a board cell (rows from the bottom) on the canvas.</summary>
+    public Vector2 Cell(int col, int row)
+    {
+        var board = Board.THIS;
+        if (board.GetSquare(col, row) is null)
+        {
+            // The scene has not started a game: its board is made here as a game makes it.
+            board.CreateBoard(BoardGrid.Cols, BoardGrid.Rows);
+        }
+        var p = board.GetSquare(col, row)?.Owner.Position ?? throw new InvalidOperationException($"no cell ({col}, {row}) on the board");
+        return host.Scene.Camera.WorldToCanvas(new Vector2(p.X, p.Y));
     }
 
     /// <summary>A canvas point in a window of this layout's size, from the window's top left.</summary>

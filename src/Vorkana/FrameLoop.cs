@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Vorkana.Game;
+using Vorkana.Game.Core;
 using Vorkana.Game.Platform;
 
 namespace Vorkana.Desktop;
@@ -19,6 +20,7 @@ public sealed class FrameLoop
     private readonly Log log;
     private readonly RaylibScreenshot? shots;
     private readonly FramePacer pacer = new();
+    private readonly FrameTrace? trace = FrameTrace.FromEnvironment(static () => GameManager.THIS?.Moves ?? 0);
     private Letterbox box;
     private long last;
     private bool minimised;
@@ -56,11 +58,14 @@ public sealed class FrameLoop
         {
             var turn = Stopwatch.GetTimestamp();
             var now = Seconds(turn);
+            trace?.TurnStarted(turn);
             if (!Input(pointer, now))
             {
                 break;
             }
+            trace?.InputRead();
             Step(turn);
+            trace?.Stepped();
             Pace(Present(now), now);
         }
     }
@@ -125,11 +130,13 @@ public sealed class FrameLoop
             drawn = Renderer.Draw(scene, box, whole: true);
             pacer.Drawn(scene.Version);
         }
+        trace?.Drawn();
         // Swaps or copies, and polls events: this turn's one poll.
         if (!Presenter.Present(drawn, box))
         {
             pacer.Force();
         }
+        trace?.Presented();
         if (!shown)
         {
             FirstFrame();
