@@ -60,13 +60,13 @@ printf 'vorkana (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- %s  %s\n
 
 # What the executable and raylib link (the C library), by dpkg-shlibdeps; what they open at run
 # time, which it cannot see, found by watching the game start (strace, LD_DEBUG=files): the
-# window's X and GL libraries and ICU, which .NET needs for its cultures. Sound is recommended
-# only: without it the game plays silently.
+# window's X and GL libraries (no ICU: the Linux build leaves .NET's cultures out). Sound is
+# recommended only: without it the game plays silently.
 mkdir -p "$tmp/shlibs/debian"
 printf 'Source: vorkana\n\nPackage: vorkana\nArchitecture: amd64\n' > "$tmp/shlibs/debian/control"
 linked=$(cd "$tmp/shlibs" && dpkg-shlibdeps -O "$lib/Vorkana" "$lib/libraylib.so" 2>/dev/null) || { echo "make-deb: dpkg-shlibdeps failed" >&2; exit 1; }
 linked=${linked#shlibs:Depends=}
-opened="libgl1, libx11-6, libxrandr2, libxinerama1, libxi6, libxcursor1, libicu72 | libicu76 | libicu74 | libicu70"
+opened="libgl1, libx11-6, libxrandr2, libxinerama1, libxi6, libxcursor1"
 
 find "$root" -type d -exec chmod 0755 {} +
 find "$root" -type f -exec chmod 0644 {} +
