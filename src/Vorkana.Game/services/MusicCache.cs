@@ -1,0 +1,161 @@
+namespace Vorkana.Game.Services;
+
+/// <summary>
+/// The music's renders, one file a track in the data folder, so a playing track is read instead of
+/// synthesised. Each track is checked whole once a run (header, size, checksum) and made again
+/// when missing, damaged or of older music; one that cannot be written (a full disk, a read-only
+/// folder) plays as it is composed for the rest of the run. The checks and renders run on one
+/// background thread at the lowest priority (<see cref="StartInBackground"/>), or on the caller's
+/// (<see cref="Prepare"/>); the game thread only reads the track's state, never waits on it.
+/// </summary>
+public sealed class MusicCache : IDisposable
+{
+    private const int Unknown = 0;
+    private const int Ready = 1;
+    private const int Unusable = 2;
+
+    private readonly string directory;
+    private readonly Log log;
+    private readonly int[] states = new int[AudioManager.MusicSeconds.Count];
+    private readonly ulong[] identities = new ulong[AudioManager.MusicSeconds.Count];
+    private Thread? worker;
+    private volatile bool stopping;
+
+    public MusicCache(string directory, Log log)
+    {
+        this.directory = directory;
+        this.log = log;
+    }
+
+    public static string FileName(int number) => $"music-{number}.cache";
+
+    public string PathOf(int number) => Path.Combine(directory, FileName(number));
+
+    /// <summary>The track's file was checked this run and may be played.</summary>
+    public bool IsReady(int number) => Volatile.Read(ref states[number - 1]) == Ready;
+
+    /// <summary>The track plays as it is composed for the rest of this run.</summary>
+    public bool IsUnusable(int number) => Volatile.Read(ref states[number - 1]) == Unusable;
+
+    /// <summary>Checks the track's file and makes it when it is missing or bad, on the calling thread; once a run.</summary>
+    public void Prepare(int number)
+    {
+        if (Volatile.Read(ref states[number - 1]) != Unknown)
+        {
+            return;
+        }
+        var track = new MusicTrack(number);
+        var identity = MusicIdentity.Of(track);
+        identities[number - 1] = identity;
+        var path = PathOf(number);
+        try
+        {
+            if (MusicCacheFile.Problem(path, identity, track.Length) is not { } why)
+            {
+                Volatile.Write(ref states[number - 1], Ready);
+                return;
+            }
+            if (why != "missing")
+            {
+                log.Info($"{FileName(number)} is {why}: it is made again");
+            }
+            MusicCacheFile.Write(path, track, identity, () => stopping);
+            // Read back as it will be played: a file the disk gave back wrong is never used.
+            var after = MusicCacheFile.Problem(path, identity, track.Length);
+            Volatile.Write(ref states[number - 1], after is null ? Ready : Unusable);
+            if (after is not null)
+            {
+                log.Warning($"{FileName(number)} was written but reads back {after}; the music is composed as it plays");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Quitting: the next run finds no file and makes it.
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Volatile.Write(ref states[number - 1], Unusable);
+            log.Warning($"{FileName(number)} could not be written ({e.Message}); the music is composed as it plays");
+        }
+    }
+
+    /// <summary>Every track, <paramref name="first"/> first and the others in the order they play.</summary>
+    public void PrepareAll(int first)
+    {
+        var count = states.Length;
+        for (var k = 0; k < count && !stopping; k++)
+        {
+            Prepare((first - 1 + k) % count + 1);
+        }
+    }
+
+    /// <summary>Starts <see cref="PrepareAll"/> on a background thread at the lowest priority; once.</summary>
+    public void StartInBackground(int first)
+    {
+        if (worker is not null || stopping)
+        {
+            return;
+        }
+        worker = new Thread(() =>
+        {
+            IdlePriority.LowerThisThread();
+            try
+            {
+                PrepareAll(first);
+            }
+            catch (Exception e)
+            {
+                // Nothing may escape a thread of its own: the music is composed as it plays then.
+                for (var i = 0; i < states.Length; i++)
+                {
+                    Interlocked.CompareExchange(ref states[i], Unusable, Unknown);
+                }
+                log.Warning($"the music could not be cached ({e.GetType().Name}: {e.Message})");
+            }
+        })
+        { IsBackground = true, Name = "Music cache" };
+        worker.Start();
+    }
+
+    /// <summary>The ready track's file opened to read (its frames read with <see cref="MusicCacheFile.Read"/>), or null (the track is then unusable this run).</summary>
+    public FileStream? Open(int number, long frames)
+    {
+        if (!IsReady(number))
+        {
+            return null;
+        }
+        FileStream? s = null;
+        try
+        {
+            s = AtomicFile.OpenRead(PathOf(number));
+            // Its samples were checked this run; the header says it is still that file.
+            Span<byte> header = stackalloc byte[MusicCacheFile.HeaderBytes];
+            if (s.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
+                && MusicCacheFile.HeaderProblem(header, identities[number - 1], frames, s.Length) is null)
+            {
+                return s;
+            }
+            Failed(number, "changed since it was checked");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(number, e.Message);
+        }
+        s?.Dispose();
+        return null;
+    }
+
+    /// <summary>The track's file failed while it played: the track is composed as it plays for the rest of the run.</summary>
+    public void Failed(int number, string why)
+    {
+        Volatile.Write(ref states[number - 1], Unusable);
+        log.Warning($"{FileName(number)} could not be read ({why}); the music is composed as it plays");
+    }
+
+    /// <summary>Stops the background work at its next piece and waits a moment for it.</summary>
+    public void Dispose()
+    {
+        stopping = true;
+        worker?.Join(TimeSpan.FromSeconds(1));
+    }
+}
