@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 namespace Vorkana.Game.Services;
 
 /// <summary>
@@ -184,6 +185,16 @@ internal static class MusicCacheFile
     private static void Decode(ReadOnlySpan<byte> bytes, Span<float> into)
     {
         const float step = 1f / Scale;
+        if (BitConverter.IsLittleEndian)
+        {
+            // The file's order is the machine's: the samples are read where they lie.
+            var samples = MemoryMarshal.Cast<byte, short>(bytes);
+            for (var i = 0; i < into.Length; i++)
+            {
+                into[i] = samples[i] * step;
+            }
+            return;
+        }
         for (var i = 0; i < into.Length; i++)
         {
             into[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[(2 * i)..]) * step;

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vorkana.Game.Platform;
+using Vorkana.Game.Services;
+using Vorkana.Testing;
+
+namespace Vorkana.Bench;
+
+/// <summary>
+/// The music's own figures. `music cache`: each track's render, its size, the CPU it takes to
+/// make on one core and to check before use, and the CPU of 10 s of music read against composed.
+/// `music idle`: the idle CPU of the native build with music playing, measured as the peers bench
+/// does (Xvfb, a private PulseAudio with a null sink, user plus system time from /proc over a
+/// stretch after the first frame and a settle), once with the renders made and once with them
+/// barred (the music composed as it plays), in turns.
+/// </summary>
+public static class MusicFigures
+{
+    private const string Usage = "music cache | music idle [--runs N (3)] [--seconds N (10)]";
+
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(6);
+
+    public static int Run(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "cache":
+                return Cache();
+            case "idle":
+                return Idle(args[1..]);
+            default:
+                Console.Error.WriteLine($"music: {Usage}");
+                return 2;
+        }
+    }
+
+    private static int Cache()
+    {
+        using var work = new RamFolder("vorkana-music-");
+        var log = new Log(static (_, line) => Console.Error.WriteLine(line));
+        var cache = new MusicCache(work.Path, log);
+        Console.WriteLine("| track | seconds | cache size | render (CPU, one core) | check before use (CPU) |");
+        Console.WriteLine("|---|---|---|---|---|");
+        long total = 0;
+        for (var n = 1; n <= AudioManager.MusicSeconds.Count; n++)
+        {
+            var render = CpuOf(() => cache.Prepare(n));
+            var bytes = new FileInfo(cache.PathOf(n)).Length;
+            total += bytes;
+            var check = CpuOf(() => new MusicCache(work.Path, log).Prepare(n));
+            Console.WriteLine($"| {n} | {AudioManager.MusicSeconds[n - 1]} | {bytes / 1e6:0.0} MB | {render:0.00} s | {check * 1000:0} ms |");
+        }
+        Console.WriteLine($"| all | {AudioManager.MusicSeconds.Sum()} | {total / 1e6:0.0} MB | | |");
+        var buffer = new float[8192 * 2];
+        var frames = 10L * Synth.SampleRate;
+        // Each twice, the second counted: the first also compiles the code.
+        var composed = 0.0;
+        var read = 0.0;
+        for (var k = 0; k < 2; k++)
+        {
+            (composed, read) = (TenSeconds(cache, buffer, frames, out var r), r);
+        }
+        Console.WriteLine();
+        Console.WriteLine($"10 s of track 2: composed {composed * 1000:0.0} ms of CPU, read from its render {read * 1000:0.0} ms.");
+        return 0;
+    }
+
+    private static double TenSeconds(MusicCache cache, float[] buffer, long frames, out double read)
+    {
+        var composed = CpuOf(() =>
+        {
+            var t = new MusicTrack(2);
+            for (var done = 0L; done < frames; done += 8192)
+            {
+                t.Render(buffer);
+            }
+        });
+        read = CpuOf(() =>
+        {
+            using var s = new MusicStream { Cache = cache };
+            s.Play("Music_2", 1f);
+            for (var done = 0L; done < frames; done += 8192)
+            {
+                s.Read(buffer);
+            }
+        });
+        return composed;
+    }
+
+    private static double CpuOf(Action what)
+    {
+        var before = Process.GetCurrentProcess().TotalProcessorTime;
+        what();
+        return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds;
+    }
+
+    private static int Idle(string[] args)
+    {
+        var runs = 3;
+        var seconds = 10;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v <= 0 || args[i] is not ("--runs" or "--seconds"))
+            {
+                Console.Error.WriteLine($"music: {Usage}");
+                return 2;
+            }
+            (runs, seconds) = args[i] == "--runs" ? (v, seconds) : (runs, v);
+        }
+        if (Repository.Find() is not { } repo)
+        {
+            Console.Error.WriteLine("music: run it from the repository");
+            return 2;
+        }
+        var game = Path.Combine(repo, "src", "Vorkana", "bin", "Release", "native", "Vorkana");
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"music: {game} is missing (dotnet publish -c Release src/Vorkana)");
+            return 2;
+        }
+        using var work = new RamFolder("vorkana-music-idle-");
+        using var x = new XvfbServer();
+        using var pulse = PulseServer.Start(Path.Combine(work.Path, "pulse"));
+        var cached = Path.Combine(work.Path, "cached");
+        var barred = Path.Combine(work.Path, "barred");
+        for (var n = 1; n <= AudioManager.MusicSeconds.Count; n++)
+        {
+            // A folder at each render's name: nothing can be cached, and every frame is composed.
+            Directory.CreateDirectory(Path.Combine(barred, MusicCache.FileName(n), "kept"));
+        }
+        Console.WriteLine($"| run | music read from its render | music composed as it plays |");
+        Console.WriteLine("|---|---|---|");
+        for (var r = 0; r < runs; r++)
+        {
+            var a = IdleCpu(game, x.Display, pulse.Address, cached, seconds, waitForCache: true);
+            var b = IdleCpu(game, x.Display, pulse.Address, barred, seconds, waitForCache: false);
+            Console.WriteLine($"| {r + 1} | {a:0.000} s | {b:0.000} s |");
+        }
+        Console.WriteLine($"(CPU over {seconds} s of a standing board with music on, after the first frame and {Settle.TotalSeconds:0} s; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} processors)");
+        return 0;
+    }
+
+    private static double IdleCpu(string game, string display, string pulse, string data, int seconds, bool waitForCache)
+    {
+        var psi = RunningProgram.OnDisplay(new ProcessStartInfo(game, ["--seed", "1", "--data-dir", data]) { WorkingDirectory = Path.GetDirectoryName(game)! }, display);
+        psi.Environment["PULSE_SERVER"] = pulse;
+        using var p = RunningProgram.Start(psi);
+        if (!p.WaitFor("first frame after", TimeSpan.FromSeconds(60)))
+        {
+            throw new InvalidOperationException($"the game never drew:\n{p.Output}");
+        }
+        var files = Enumerable.Range(1, AudioManager.MusicSeconds.Count).Select(n => Path.Combine(data, MusicCache.FileName(n))).ToList();
+        // The first run makes the renders; the stretch begins once they are all there.
+        if (waitForCache && !Deadline.Until(() => files.All(File.Exists), TimeSpan.FromSeconds(120)))
+        {
+            throw new InvalidOperationException($"the music was never cached:\n{p.Output}");
+        }
+        Thread.Sleep(Settle);
+        var before = Cpu(p.Id);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var cpu = Cpu(p.Id) - before;
+        p.Terminate();
+        p.WaitForExit(TimeSpan.FromSeconds(10));
+        return cpu;
+    }
+
+    private static double Cpu(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+}
