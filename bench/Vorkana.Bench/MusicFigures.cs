@@ -11,8 +11,8 @@ namespace Vorkana.Bench;
 /// make on one core and to check before use, and the CPU of 10 s of music read against composed.
 /// `music idle`: the idle CPU of the native build with music playing, measured as the peers bench
 /// does (Xvfb, a private PulseAudio with a null sink, user plus system time from /proc over a
-/// stretch after the first frame and a settle), once with the renders made and once with them
-/// barred (the music composed as it plays), in turns.
+/// stretch after the first frame and a settle), once with the renders made, once with them barred
+/// (the music composed as it plays) and once with sound and music off, in turns.
 /// </summary>
 public static class MusicFigures
 {
@@ -128,19 +128,30 @@ public static class MusicFigures
             // A folder at each render's name: nothing can be cached, and every frame is composed.
             Directory.CreateDirectory(Path.Combine(barred, MusicCache.FileName(n), "kept"));
         }
-        Console.WriteLine($"| run | music read from its render | music composed as it plays |");
-        Console.WriteLine("|---|---|---|");
+        var quiet = Path.Combine(work.Path, "quiet");
+        Directory.CreateDirectory(quiet);
+        // As the peers bench does: a first start writes a record that turns both on, then the settings change.
+        var silent = new Log(static (_, _) => { });
+        var host = new Vorkana.Game.GameHost(new Vorkana.Game.GameOptions { DataDirectory = quiet, Seed = 1, Log = silent });
+        host.Run(0.5f);
+        host.Quit();
+        var prefs = new PreferenceStore(quiet, silent);
+        prefs.SetInt("sfx", 0);
+        prefs.SetInt("music", 0);
+        Console.WriteLine($"| run | music read from its render | music composed as it plays | sound and music off |");
+        Console.WriteLine("|---|---|---|---|");
         for (var r = 0; r < runs; r++)
         {
             var a = IdleCpu(game, x.Display, pulse.Address, cached, seconds, waitForCache: true);
             var b = IdleCpu(game, x.Display, pulse.Address, barred, seconds, waitForCache: false);
-            Console.WriteLine($"| {r + 1} | {a:0.000} s | {b:0.000} s |");
+            var c = IdleCpu(game, x.Display, pulse.Address, quiet, seconds, waitForCache: false);
+            Console.WriteLine($"| {r + 1} | {a.Cpu:0.000} s, peak {a.Peak:0.0} MB | {b.Cpu:0.000} s, peak {b.Peak:0.0} MB | {c.Cpu:0.000} s, peak {c.Peak:0.0} MB |");
         }
         Console.WriteLine($"(CPU over {seconds} s of a standing board with music on, after the first frame and {Settle.TotalSeconds:0} s; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} processors)");
         return 0;
     }
 
-    private static double IdleCpu(string game, string display, string pulse, string data, int seconds, bool waitForCache)
+    private static (double Cpu, double Peak) IdleCpu(string game, string display, string pulse, string data, int seconds, bool waitForCache)
     {
         var psi = RunningProgram.OnDisplay(new ProcessStartInfo(game, ["--seed", "1", "--data-dir", data]) { WorkingDirectory = Path.GetDirectoryName(game)! }, display);
         psi.Environment["PULSE_SERVER"] = pulse;
@@ -159,9 +170,10 @@ public static class MusicFigures
         var before = Cpu(p.Id);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var cpu = Cpu(p.Id) - before;
+        var peak = long.Parse(File.ReadLines($"/proc/{p.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         p.Terminate();
         p.WaitForExit(TimeSpan.FromSeconds(10));
-        return cpu;
+        return (cpu, peak);
     }
 
     private static double Cpu(int pid)
