@@ -57,7 +57,7 @@ public sealed class MusicCache : IDisposable
             }
             if (why != "missing")
             {
-                log.Info($"{FileName(number)} is {why}: it is made again");
+                log.Info($"{FileName(number)} is not fit to play ({why}): it is made again");
             }
             MusicCacheFile.Write(path, track, identity, () => stopping);
             // Read back as it will be played: a file the disk gave back wrong is never used.
@@ -65,7 +65,7 @@ public sealed class MusicCache : IDisposable
             Volatile.Write(ref states[number - 1], after is null ? Ready : Unusable);
             if (after is not null)
             {
-                log.Warning($"{FileName(number)} was written but reads back {after}; the music is composed as it plays");
+                log.Warning($"{FileName(number)} was written but reads back wrong ({after}); the music is composed as it plays");
             }
         }
         catch (OperationCanceledException)
@@ -118,7 +118,7 @@ public sealed class MusicCache : IDisposable
     }
 
     /// <summary>The ready track's file opened to read (its frames read with <see cref="MusicCacheFile.Read"/>), or null (the track is then unusable this run).</summary>
-    public FileStream? Open(int number, long frames)
+    public FileStream? Open(int number, long frames, long from)
     {
         if (!IsReady(number))
         {
@@ -133,6 +133,7 @@ public sealed class MusicCache : IDisposable
             if (s.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
                 && MusicCacheFile.HeaderProblem(header, identities[number - 1], frames, s.Length) is null)
             {
+                log.Info($"{FileName(number)}: the music is read from its render from frame {from}");
                 return s;
             }
             Failed(number, "changed since it was checked");

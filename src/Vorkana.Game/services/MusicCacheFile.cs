@@ -107,7 +107,7 @@ internal static class MusicCacheFile
             sum.Add(buffer.AsSpan(0, n));
             left -= n;
         }
-        return sum.Value == BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(40)) ? null : "its samples do not match their checksum";
+        return sum.Value == BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(40)) ? null : "samples that do not match their checksum";
     }
 
     /// <summary>What is wrong with a header for this track and a file of this size, or null.</summary>
@@ -119,21 +119,21 @@ internal static class MusicCacheFile
         }
         if (BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != FormatVersion)
         {
-            return "of another format version";
+            return "another format version";
         }
         if (BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != Synth.SampleRate
             || BinaryPrimitives.ReadInt16LittleEndian(header[16..]) != Channels
             || BinaryPrimitives.ReadInt16LittleEndian(header[18..]) != 16)
         {
-            return "of another sample format";
+            return "another sample format";
         }
         if (BinaryPrimitives.ReadUInt64LittleEndian(header[24..]) != identity)
         {
-            return "of other music (an older composition)";
+            return "other music (an older composition)";
         }
         if (BinaryPrimitives.ReadInt64LittleEndian(header[32..]) != frames)
         {
-            return "of another length";
+            return "another length";
         }
         return fileBytes != HeaderBytes + frames * BytesPerFrame ? $"{fileBytes} bytes long, not {HeaderBytes + frames * BytesPerFrame}" : null;
     }

@@ -14,6 +14,11 @@ internal static class MusicIdentity
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
+    // Kept for the walk below in a trimmed native build too, so both builds agree on a track's identity.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicProperties, typeof(MusicStyle))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicProperties, typeof(MusicChord))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicProperties, typeof(MusicSection))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicProperties, typeof(MusicTimbre))]
     public static ulong Of(MusicTrack track)
     {
         var h = Offset;

@@ -66,7 +66,7 @@ public sealed class MusicStream : IDisposable
         }
         if (file is null && Cache is { } cache && cache.IsReady(t.Number) && t.Position < t.Length)
         {
-            file = cache.Open(t.Number, t.Length);
+            file = cache.Open(t.Number, t.Length, t.Position);
             // From the frame the composing reached, and through the rest of a fade it had begun.
             position = t.Position;
             fadeEnd = t.SeekFadeEnd;
