@@ -160,8 +160,8 @@ public static class MusicFigures
         {
             throw new InvalidOperationException($"the game never drew:\n{p.Output}");
         }
-        var files = Enumerable.Range(1, AudioManager.MusicSeconds.Count).Select(n => Path.Combine(data, MusicCache.FileName(n))).ToList();
-        // The first run makes the renders; the stretch begins once they are all there.
+        var files = new[] { Path.Combine(data, MusicCache.FileName(1)) };
+        // The first run makes each render as its track first plays; the stretch begins once track 1's is there.
         if (waitForCache && !Deadline.Until(() => files.All(File.Exists), TimeSpan.FromSeconds(120)))
         {
             throw new InvalidOperationException($"the music was never cached:\n{p.Output}");

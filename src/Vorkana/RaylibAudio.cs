@@ -87,7 +87,7 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
 
     public void SetMusicVolume(string name, float volume) => music.SetVolume(name, volume);
 
-    /// <summary>Keeps the tracks' renders in this folder and plays them from there once made (in the background, once the music is first heard).</summary>
+    /// <summary>Keeps the tracks' renders in this folder and plays them from there once made (in the background, each the first time it is heard).</summary>
     public void CacheMusicIn(string directory) => music.Cache = new MusicCache(directory, log);
 
     /// <summary>The window has shown its first frame: the device may open from now on (what was asked for before plays if still fresh).</summary>
@@ -124,7 +124,7 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
         }
         unheardFrames = 0;
         // Only once music is heard: a game with the music off never renders it.
-        music.Cache?.StartInBackground(music.Current!.Number);
+        music.Cache?.PrepareInBackground(music.Current!.Number);
         if (!streaming)
         {
             // A stopped stream has both halves free: fill both, then play.

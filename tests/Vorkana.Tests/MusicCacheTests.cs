@@ -208,16 +208,25 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
     }
 
     [Fact]
-    public void Every_track_is_made_in_the_background_the_one_playing_first()
+    public void A_track_is_made_in_the_background_when_first_heard_and_only_then()
     {
         var dir = fixture.NewFolder("background");
         using var cache = Cache(dir);
-        cache.StartInBackground(2);
-        Assert.True(Deadline.Until(() => Enumerable.Range(1, 3).All(n => cache.IsReady(n) || cache.IsUnusable(n)), TimeSpan.FromMinutes(2)), "the renders were never made");
-        Assert.All(Enumerable.Range(1, 3), n => Assert.True(cache.IsReady(n), string.Join("\n", log)));
-        var made = Enumerable.Range(1, 3).Select(n => File.GetLastWriteTimeUtc(cache.PathOf(n))).ToList();
-        Assert.True(made[1] <= made[2] && made[2] <= made[0], "the track playing was not made first");
+        cache.PrepareInBackground(2);
+        Assert.True(Deadline.Until(() => !Busy(cache, 2), TimeSpan.FromMinutes(3)), "track 2 was never made");
+        Assert.True(cache.IsReady(2), string.Join("\n", log));
+        Assert.False(File.Exists(cache.PathOf(1)) || File.Exists(cache.PathOf(3)), "a track not heard was made");
+
+        // Two asked for at once, and one asked for again: each is made once.
+        cache.PrepareInBackground(1);
+        cache.PrepareInBackground(3);
+        cache.PrepareInBackground(1);
+        Assert.True(Deadline.Until(() => !Busy(cache, 1) && !Busy(cache, 3), TimeSpan.FromMinutes(3)), "tracks 1 and 3 were never made");
+        Assert.True(cache.IsReady(1) && cache.IsReady(3), string.Join("\n", log));
         Assert.Equal(fixture.Good, File.ReadAllBytes(cache.PathOf(1)));
+        var made = File.GetLastWriteTimeUtc(cache.PathOf(2));
+        cache.PrepareInBackground(2);
+        Assert.Equal(made, File.GetLastWriteTimeUtc(cache.PathOf(2)));
     }
 
     [Fact]
@@ -227,6 +236,8 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
         Assert.Equal(3, ids.Distinct().Count());
         Assert.Equal(ids[0], MusicIdentity.Of(new MusicTrack(1)));
     }
+
+    private static bool Busy(MusicCache cache, int number) => !cache.IsReady(number) && !cache.IsUnusable(number);
 
     private MusicCache Cache(string dir) => new(dir, new Log((_, line) => log.Add(line)));
 

@@ -4,9 +4,9 @@ namespace Vorkana.Game.Services;
 /// The music's renders, one file a track in the data folder, so a playing track is read instead of
 /// synthesised. Each track is checked whole once a run (header, size, checksum) and made again
 /// when missing, damaged or of older music; one that cannot be written (a full disk, a read-only
-/// folder) plays as it is composed for the rest of the run. The checks and renders run on one
-/// background thread at the lowest priority (<see cref="StartInBackground"/>), or on the caller's
-/// (<see cref="Prepare"/>); the game thread only reads the track's state, never waits on it.
+/// folder) plays as it is composed for the rest of the run. The checks and renders run on a
+/// background thread at the lowest priority (<see cref="PrepareInBackground"/>), or on the
+/// caller's (<see cref="Prepare"/>); the game thread only reads the track's state, never waits on it.
 /// </summary>
 public sealed class MusicCache : IDisposable
 {
@@ -18,7 +18,9 @@ public sealed class MusicCache : IDisposable
     private readonly Log log;
     private readonly int[] states = new int[AudioManager.MusicSeconds.Count];
     private readonly ulong[] identities = new ulong[AudioManager.MusicSeconds.Count];
+    private readonly int[] wanted = new int[AudioManager.MusicSeconds.Count];
     private Thread? worker;
+    private int running;
     private volatile bool stopping;
 
     public MusicCache(string directory, Log log)
@@ -50,7 +52,7 @@ public sealed class MusicCache : IDisposable
         var path = PathOf(number);
         try
         {
-            if (MusicCacheFile.Problem(path, identity, track.Length) is not { } why)
+            if (MusicCacheFile.Problem(path, identity, track.Length, () => stopping) is not { } why)
             {
                 Volatile.Write(ref states[number - 1], Ready);
                 return;
@@ -61,7 +63,7 @@ public sealed class MusicCache : IDisposable
             }
             MusicCacheFile.Write(path, track, identity, () => stopping);
             // Read back as it will be played: a file the disk gave back wrong is never used.
-            var after = MusicCacheFile.Problem(path, identity, track.Length);
+            var after = MusicCacheFile.Problem(path, identity, track.Length, () => stopping);
             Volatile.Write(ref states[number - 1], after is null ? Ready : Unusable);
             if (after is not null)
             {
@@ -79,42 +81,68 @@ public sealed class MusicCache : IDisposable
         }
     }
 
-    /// <summary>Every track, <paramref name="first"/> first and the others in the order they play.</summary>
-    public void PrepareAll(int first)
+    /// <summary>
+    /// Prepares the track on a background thread at the lowest priority, once; called as a track is
+    /// heard, so only music that plays is ever rendered, each track the first time it plays. Asked
+    /// again while it is being made (or once made), nothing happens: cheap enough for every turn.
+    /// </summary>
+    public void PrepareInBackground(int number)
     {
-        var count = states.Length;
-        for (var k = 0; k < count && !stopping; k++)
-        {
-            Prepare((first - 1 + k) % count + 1);
-        }
-    }
-
-    /// <summary>Starts <see cref="PrepareAll"/> on a background thread at the lowest priority; once.</summary>
-    public void StartInBackground(int first)
-    {
-        if (worker is not null || stopping)
+        if (stopping || Volatile.Read(ref states[number - 1]) != Unknown || Volatile.Read(ref wanted[number - 1]) != 0)
         {
             return;
         }
-        worker = new Thread(() =>
+        Volatile.Write(ref wanted[number - 1], 1);
+        if (Interlocked.CompareExchange(ref running, 1, 0) == 0)
         {
-            IdlePriority.LowerThisThread();
-            try
+            worker = new Thread(Work) { IsBackground = true, Name = "Music cache" };
+            worker.Start();
+        }
+    }
+
+    /// <summary>The background thread: every track asked for, in turn, until none is left.</summary>
+    private void Work()
+    {
+        IdlePriority.LowerThisThread();
+        try
+        {
+            do
             {
-                PrepareAll(first);
-            }
-            catch (Exception e)
-            {
-                // Nothing may escape a thread of its own: the music is composed as it plays then.
-                for (var i = 0; i < states.Length; i++)
+                for (var i = 0; i < wanted.Length && !stopping; i++)
                 {
-                    Interlocked.CompareExchange(ref states[i], Unusable, Unknown);
+                    if (Volatile.Read(ref wanted[i]) != 0)
+                    {
+                        Prepare(i + 1);
+                        Volatile.Write(ref wanted[i], 0);
+                    }
                 }
-                log.Warning($"the music could not be cached ({e.GetType().Name}: {e.Message})");
+                Volatile.Write(ref running, 0);
+                // A track asked for just as the loop ended is taken on here, unless another thread took it.
             }
-        })
-        { IsBackground = true, Name = "Music cache" };
-        worker.Start();
+            while (!stopping && AnyWanted() && Interlocked.CompareExchange(ref running, 1, 0) == 0);
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a thread of its own: the music is composed as it plays then.
+            for (var i = 0; i < states.Length; i++)
+            {
+                Interlocked.CompareExchange(ref states[i], Unusable, Unknown);
+            }
+            Volatile.Write(ref running, 0);
+            log.Warning($"the music could not be cached ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    private bool AnyWanted()
+    {
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            if (Volatile.Read(ref wanted[i]) != 0)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The ready track's file opened to read (its frames read with <see cref="MusicCacheFile.Read"/>), or null (the track is then unusable this run).</summary>

@@ -79,11 +79,15 @@ internal static class MusicCacheFile
     }
 
     /// <summary>Why the file at <paramref name="path"/> cannot be played as this track, or null when it can: header, size and every sample's checksum.</summary>
-    public static string? Problem(string path, ulong identity, long frames)
+    public static string? Problem(string path, ulong identity, long frames, Func<bool> stop)
     {
-        if (AtomicFile.Inspect(path) == EntryKind.Missing)
+        switch (AtomicFile.Inspect(path))
         {
-            return "missing";
+            case EntryKind.Missing:
+                return "missing";
+            case EntryKind.Link or EntryKind.Special:
+                // Replaced by the rename, never read or written through.
+                return "not a regular file";
         }
         using var s = AtomicFile.OpenRead(path);
         var header = new byte[HeaderBytes];
@@ -99,6 +103,10 @@ internal static class MusicCacheFile
         var sum = new MusicChecksum();
         for (var left = frames * BytesPerFrame; left > 0;)
         {
+            if (stop())
+            {
+                throw new OperationCanceledException("the game is quitting");
+            }
             var n = (int)Math.Min(buffer.Length, left);
             if (s.ReadAtLeast(buffer.AsSpan(0, n), n, throwOnEndOfStream: false) < n)
             {

@@ -51,10 +51,11 @@ public sealed class AudioWindowTests : WindowTest
         var first = Path.Combine(DataDir, MusicCache.FileName(1));
         using (var game = StartGame(pulse))
         {
-            // A first start: the playing track is rendered in the background and the music goes over to it.
+            // A first start: the track playing is rendered in the background and the music goes over to it.
             Waits.Until(() => game.Output.Contains(ReadFromRender, StringComparison.Ordinal), Rendering, $"the music never went over to its render:\n{game.Output}");
             AssertHeard(pulse, game);
-            Waits.Until(() => Enumerable.Range(1, 3).All(n => File.Exists(Path.Combine(DataDir, MusicCache.FileName(n)))), Rendering, "not every track was rendered");
+            // Only what is heard is rendered: the next tracks wait for their turn.
+            Assert.False(File.Exists(Path.Combine(DataDir, MusicCache.FileName(2))), "track 2 was rendered before it played");
             Quit(game);
         }
 
