@@ -1,6 +1,6 @@
 using Vorkana.Bench;
 
-// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers|memory|identity|shots] [count]
+// dotnet run -c Release --project bench/Vorkana.Bench -- [headless|window|all|soak|fuzz|crash|onecore|peers|memory|identity|shots|music] [count]
 var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
@@ -28,8 +28,10 @@ switch (mode)
         return Memory.Run(args.Skip(1).ToArray());
     case "shots":
         return Shots.Run(args.Skip(1).ToArray());
+    case "music":
+        return MusicFigures.Run(args.Skip(1).ToArray());
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore, peers, memory, identity or shots");
+        Console.Error.WriteLine($"unknown mode '{mode}': use headless, window, all, soak, fuzz, crash, onecore, peers, memory, identity, shots or music");
         return 2;
 }
 return 0;

@@ -86,6 +86,7 @@ public static class Program
         using var signals = new QuitSignals();
         // The sound: its device opens once something is to be heard; without one the game is silent and nothing else changes.
         using var audio = RaylibAudio.Open(log, platform);
+        audio.CacheMusicIn(dataDir);
         // After the sound's set-up, which changes the environment the window's libraries read.
         var window = WindowOpening.Start(dataDir, log, platform);
         if (StartGame(options, dataDir, audio, log) is not { } host)

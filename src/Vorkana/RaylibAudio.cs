@@ -87,6 +87,9 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
 
     public void SetMusicVolume(string name, float volume) => music.SetVolume(name, volume);
 
+    /// <summary>Keeps the tracks' renders in this folder and plays them from there once made (in the background, each the first time it is heard).</summary>
+    public void CacheMusicIn(string directory) => music.Cache = new MusicCache(directory, log);
+
     /// <summary>The window has shown its first frame: the device may open from now on (what was asked for before plays if still fresh).</summary>
     public void WindowShown() => windowShown = true;
 
@@ -120,6 +123,8 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
             Raylib.SetAudioStreamVolume(d.Stream, volume);
         }
         unheardFrames = 0;
+        // Only once music is heard: a game with the music off never renders it.
+        music.Cache?.PrepareInBackground(music.Current!.Number);
         if (!streaming)
         {
             // A stopped stream has both halves free: fill both, then play.
@@ -147,6 +152,8 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IMusicOutput, IDisposable
             return;
         }
         disposed = true;
+        music.Cache?.Dispose();
+        music.Dispose();
         if (Environment.GetEnvironmentVariable(HangVariable) == "1")
         {
             log.Info($"{HangVariable}: the quit hangs here");

@@ -13,9 +13,14 @@ public sealed class MusicTrack
 {
     public const int Block = 512;
 
+    /// <summary>Raised whenever a change to this code changes what a track sounds like: the cached renders of the older music are then made again.</summary>
+    public const int CompositionVersion = 1;
+
+    /// <summary>How long the music fades in after a jump into its middle.</summary>
+    public const float SeekFadeSeconds = 0.08f;
+
     private const float FadeInSeconds = 1.5f;
     private const float FadeOutSeconds = 6f;
-    private const float SeekFadeSeconds = 0.08f;
 
     /// <summary>How far the leaning voices lean: their near side gets 1 + this, the far side 1 - this, before the power is kept.</summary>
     private const float Spread = 0.3f;
@@ -71,6 +76,12 @@ public sealed class MusicTrack
 
     /// <summary>The next frame to render.</summary>
     public long Position { get; private set; }
+
+    /// <summary>Where the fade-in after the last jump ends (-1 when there was none).</summary>
+    public long SeekFadeEnd => seekFadeEnd;
+
+    /// <summary>Everything the music is made of, for the identity of its cached render.</summary>
+    internal MusicStyle Style => style;
 
     /// <summary>Jumps to a frame (from the start when 0); a jump into the middle fades in over a moment.</summary>
     public void Seek(long position)

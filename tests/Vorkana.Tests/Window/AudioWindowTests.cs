@@ -1,5 +1,6 @@
 using Vorkana.Game;
 using Vorkana.Game.Platform;
+using Vorkana.Game.Services;
 
 namespace Vorkana.Tests.Window;
 
@@ -44,6 +45,33 @@ public sealed class AudioWindowTests : WindowTest
     }
 
     [Fact]
+    public void The_music_is_rendered_once_then_played_from_its_render_and_a_damaged_render_is_made_again()
+    {
+        using var pulse = PulseServer.Start(Path.Combine(Work, "pulse"));
+        var first = Path.Combine(DataDir, MusicCache.FileName(1));
+        using (var game = StartGame(pulse))
+        {
+            // A first start: the track playing is rendered in the background and the music goes over to it.
+            Waits.Until(() => game.Output.Contains(ReadFromRender, StringComparison.Ordinal), Rendering, $"the music never went over to its render:\n{game.Output}");
+            AssertHeard(pulse, game);
+            // Only what is heard is rendered: the next tracks wait for their turn.
+            Assert.False(File.Exists(Path.Combine(DataDir, MusicCache.FileName(2))), "track 2 was rendered before it played");
+            Quit(game);
+        }
+
+        var bytes = File.ReadAllBytes(first);
+        bytes[bytes.Length / 2] ^= 0x40;
+        File.WriteAllBytes(first, bytes);
+        using var again = StartGame(pulse);
+        Waits.Until(() => again.Output.Contains(ReadFromRender, StringComparison.Ordinal), Rendering, $"the music never went over to its render:\n{again.Output}");
+        Assert.Contains("music-1.cache is not fit to play (samples that do not match their checksum): it is made again", again.Output);
+        AssertHeard(pulse, again);
+        Assert.NotEqual(bytes, File.ReadAllBytes(first));
+        Quit(again);
+        Passed();
+    }
+
+    [Fact]
     public void With_music_and_sound_off_the_running_game_is_silent()
     {
         // A first start-up writes the new record (which turns both on); the settings change after it.
@@ -68,8 +96,25 @@ public sealed class AudioWindowTests : WindowTest
         var rms = Rms(samples);
         Assert.True(rms < 1e-4, $"something played with music and sound off (RMS {rms:0.00000})");
         Assert.DoesNotContain("no audio device", game.Output);
+        // Music never heard is never rendered either.
+        Assert.Empty(Directory.GetFiles(DataDir, "music-*"));
         Quit(game);
         Passed();
+    }
+
+    private const string ReadFromRender = "music-1.cache: the music is read from its render";
+
+    /// <summary>Rendering a track takes about a second of a core, at the lowest priority: a busy machine gives it far less.</summary>
+    private static readonly TimeSpan Rendering = TimeSpan.FromMinutes(3);
+
+    /// <summary>The sink plays music, unclipped, and the game is still running.</summary>
+    private static void AssertHeard(PulseServer pulse, GameProcess game)
+    {
+        var samples = pulse.Record(TimeSpan.FromSeconds(3));
+        var rms = Rms(samples);
+        Assert.False(game.HasExited, $"the game stopped:\n{game.Output}");
+        Assert.True(rms > 0.003, $"the recording is silent (RMS {rms:0.00000}):\n{game.Output}");
+        Assert.True(samples.Max(Math.Abs) < 0.95, "the recording clips");
     }
 
     /// <summary>Starts the built game on the private display, its sound going to <paramref name="pulse"/>; waits for its first frame.</summary>
