@@ -22,12 +22,12 @@ public sealed class ShotLayout : IDisposable
     private readonly GameHost host;
 
     /// <summary>The scene for a window of this size: a wide window lays the menu out beside the column.</summary>
-    /// <param name="data">The run's prepared data folder, copied: a saved game moves the menu's buttons.</param>
-    public ShotLayout(int width, int height, string data)
+    /// <param name="data">The run's prepared data folder, copied (a saved game moves the menu's buttons); null for a first run's.</param>
+    public ShotLayout(int width, int height, string? data = null)
     {
         (Width, Height) = (width, height);
         // Not the running game's lock on its folder.
-        foreach (var file in Directory.GetFiles(data).Where(static f => !f.EndsWith(".lock", StringComparison.Ordinal)))
+        foreach (var file in data is null ? [] : Directory.GetFiles(data).Where(static f => !f.EndsWith(".lock", StringComparison.Ordinal)))
         {
             File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
         }
