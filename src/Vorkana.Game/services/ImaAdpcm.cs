@@ -20,25 +20,17 @@ internal static class ImaAdpcm
 
     private static ReadOnlySpan<sbyte> IndexSteps => [-1, -1, -1, -1, 2, 4, 6, 8, -1, -1, -1, -1, 2, 4, 6, 8];
 
+    /// <summary>Each step index's signed step for each nibble, and the index after it: decoding is two look-ups a sample.</summary>
+    private static readonly int[] Diffs = BuildDiffs();
+
+    private static readonly byte[] NextIndex = BuildNextIndex();
+
     /// <summary>The next sample from its nibble, moving the predictor and step index on.</summary>
     public static int Decode(ref int predictor, ref int index, int nibble)
     {
-        var step = Steps[index];
-        var diff = step >> 3;
-        if ((nibble & 4) != 0)
-        {
-            diff += step;
-        }
-        if ((nibble & 2) != 0)
-        {
-            diff += step >> 1;
-        }
-        if ((nibble & 1) != 0)
-        {
-            diff += step >> 2;
-        }
-        predictor = Math.Clamp((nibble & 8) != 0 ? predictor - diff : predictor + diff, short.MinValue, short.MaxValue);
-        index = Math.Clamp(index + IndexSteps[nibble], 0, MaxIndex);
+        var k = index << 4 | nibble;
+        predictor = Math.Clamp(predictor + Diffs[k], short.MinValue, short.MaxValue);
+        index = NextIndex[k];
         return predictor;
     }
 
@@ -71,5 +63,45 @@ internal static class ImaAdpcm
         }
         Decode(ref predictor, ref index, nibble);
         return nibble;
+    }
+
+    private static int[] BuildDiffs()
+    {
+        var diffs = new int[(MaxIndex + 1) * 16];
+        for (var i = 0; i <= MaxIndex; i++)
+        {
+            for (var nibble = 0; nibble < 16; nibble++)
+            {
+                var step = Steps[i];
+                var diff = step >> 3;
+                if ((nibble & 4) != 0)
+                {
+                    diff += step;
+                }
+                if ((nibble & 2) != 0)
+                {
+                    diff += step >> 1;
+                }
+                if ((nibble & 1) != 0)
+                {
+                    diff += step >> 2;
+                }
+                diffs[i << 4 | nibble] = (nibble & 8) != 0 ? -diff : diff;
+            }
+        }
+        return diffs;
+    }
+
+    private static byte[] BuildNextIndex()
+    {
+        var next = new byte[(MaxIndex + 1) * 16];
+        for (var i = 0; i <= MaxIndex; i++)
+        {
+            for (var nibble = 0; nibble < 16; nibble++)
+            {
+                next[i << 4 | nibble] = (byte)Math.Clamp(i + IndexSteps[nibble], 0, MaxIndex);
+            }
+        }
+        return next;
     }
 }

@@ -291,16 +291,19 @@ internal static class MusicCacheFile
             destination[at * Channels] = left * unit;
             destination[at * Channels + 1] = right * unit;
         }
-        for (var f = 1; f < end; f++)
+        var f = 1;
+        for (; f < from; f++)
         {
+            // Before the frames wanted: decoded only to reach them.
             var b = block[BlockHeaderBytes + f - 1];
             ImaAdpcm.Decode(ref left, ref leftIndex, b & 0xF);
             ImaAdpcm.Decode(ref right, ref rightIndex, b >> 4);
-            if (f >= from)
-            {
-                destination[(at + f) * Channels] = left * unit;
-                destination[(at + f) * Channels + 1] = right * unit;
-            }
+        }
+        for (; f < end; f++)
+        {
+            var b = block[BlockHeaderBytes + f - 1];
+            destination[(at + f) * Channels] = ImaAdpcm.Decode(ref left, ref leftIndex, b & 0xF) * unit;
+            destination[(at + f) * Channels + 1] = ImaAdpcm.Decode(ref right, ref rightIndex, b >> 4) * unit;
         }
     }
 
