@@ -7,8 +7,10 @@ using Vorkana.Testing;
 namespace Vorkana.Bench;
 
 /// <summary>
-/// The music's own figures. `music cache`: each track's render, its size, the CPU it takes to
-/// make on one core and to check before use, and the CPU of 10 s of music read against composed.
+/// The music's own figures. `music cache`: each track's render, its size (and what 16-bit PCM
+/// would take), the CPU it takes to make on one core and to check before use, how far its decoded
+/// samples are from the composed ones (RMS and largest, in dB below full scale, beside the
+/// signal's RMS), and the CPU of 10 s of music read (decoded) against composed.
 /// `music idle`: the idle CPU of the native build with music playing, measured as the peers bench
 /// does (Xvfb, a private PulseAudio with a null sink, user plus system time from /proc over a
 /// stretch after the first frame and a settle), once with the renders made, once with them barred
@@ -39,18 +41,24 @@ public static class MusicFigures
         using var work = new RamFolder("vorkana-music-");
         var log = new Log(static (_, line) => Console.Error.WriteLine(line));
         var cache = new MusicCache(work.Path, log);
-        Console.WriteLine("| track | seconds | cache size | render (CPU, one core) | check before use (CPU) |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| track | seconds | cache size | 16-bit PCM | render (CPU, one core) | check before use (CPU) | signal RMS | error RMS | largest error |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         long total = 0;
+        long totalPcm = 0;
         for (var n = 1; n <= AudioManager.MusicSeconds.Count; n++)
         {
             var render = CpuOf(() => cache.Prepare(n));
             var bytes = new FileInfo(cache.PathOf(n)).Length;
             total += bytes;
             var check = CpuOf(() => new MusicCache(work.Path, log).Prepare(n));
-            Console.WriteLine($"| {n} | {AudioManager.MusicSeconds[n - 1]} | {bytes / 1e6:0.0} MB | {render:0.00} s | {check * 1000:0} ms |");
+            // A 64-byte header and two 16-bit samples a frame, as the renders were kept before.
+            var pcm = 64 + new MusicTrack(n).Length * 4;
+            totalPcm += pcm;
+            var (signal, rms, largest) = Error(cache, n);
+            Console.WriteLine($"| {n} | {AudioManager.MusicSeconds[n - 1]} | {bytes / 1e6:0.0} MB | {pcm / 1e6:0.0} MB | {render:0.00} s | {check * 1000:0} ms "
+                + $"| {Db(signal):0.0} dBFS | {Db(rms):0.0} dBFS | {Db(largest):0.0} dBFS |");
         }
-        Console.WriteLine($"| all | {AudioManager.MusicSeconds.Sum()} | {total / 1e6:0.0} MB | | |");
+        Console.WriteLine($"| all | {AudioManager.MusicSeconds.Sum()} | {total / 1e6:0.0} MB | {totalPcm / 1e6:0.0} MB | | | | | |");
         var buffer = new float[8192 * 2];
         var frames = 10L * Synth.SampleRate;
         // Each twice, the second counted: the first also compiles the code.
@@ -61,7 +69,7 @@ public static class MusicFigures
             (composed, read) = (TenSeconds(cache, buffer, frames, out var r), r);
         }
         Console.WriteLine();
-        Console.WriteLine($"10 s of track 2: composed {composed * 1000:0.0} ms of CPU, read from its render {read * 1000:0.0} ms.");
+        Console.WriteLine($"10 s of track 2: composed {composed * 1000:0.0} ms of CPU, read (decoded) from its render {read * 1000:0.0} ms.");
         return 0;
     }
 
@@ -86,6 +94,33 @@ public static class MusicFigures
         });
         return composed;
     }
+
+    /// <summary>The track read from its render against it composed, whole: the signal's RMS, the error's RMS and the largest error (1 is full scale).</summary>
+    private static (double Signal, double Rms, double Largest) Error(MusicCache cache, int number)
+    {
+        using var s = new MusicStream { Cache = cache };
+        s.Play(AudioManager.MusicName(number), 1f);
+        var composed = new MusicTrack(number);
+        var got = new float[8192 * 2];
+        var want = new float[8192 * 2];
+        double signal = 0, error = 0, largest = 0;
+        while (composed.Position < composed.Length)
+        {
+            s.Read(got);
+            composed.Render(want);
+            for (var i = 0; i < got.Length; i++)
+            {
+                var e = (double)got[i] - want[i];
+                signal += (double)want[i] * want[i];
+                error += e * e;
+                largest = Math.Max(largest, Math.Abs(e));
+            }
+        }
+        var samples = composed.Length * 2.0;
+        return (Math.Sqrt(signal / samples), Math.Sqrt(error / samples), largest);
+    }
+
+    private static double Db(double level) => 20 * Math.Log10(level);
 
     private static double CpuOf(Action what)
     {

@@ -7,13 +7,19 @@ namespace Vorkana.Tests;
 
 /// <summary>
 /// The music's renders in the data folder: made when missing or bad, checked before they play,
-/// played frame for frame as the composed track sounds (within half a 16-bit step), and never
-/// in the way when they cannot be written: the music is then composed as it plays, exactly.
+/// played frame for frame as the composed track sounds (within ADPCM's error), and never in the
+/// way when they cannot be written: the music is then composed as it plays, exactly.
 /// </summary>
 public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<MusicCacheFixture>
 {
-    /// <summary>A frame read from a render is the composed one rounded to 16 bits: half a step off at most.</summary>
-    private const float Rounding = 0.5f / MusicCacheFile.Scale + 1e-6f;
+    /// <summary>
+    /// The error of a render's samples from the composed ones, 4 bits a sample: its RMS at least
+    /// this far below the signal's (about 44 dB measured on track 1)...
+    /// </summary>
+    private const double NoiseBelowSignalDb = 30;
+
+    /// <summary>...and no sample further off than this (-42 dBFS measured on track 1; -36 dBFS allowed).</summary>
+    private const float LargestError = 0.016f;
 
     private const int Chunk = MusicCacheFile.Chunk;
 
@@ -65,9 +71,9 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
         Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(fixture.Good), "the render made again differs from a good one");
         Assert.False(File.Exists(AtomicFile.TempPath(path)));
         Assert.Equal(damage is not ("missing" or "left half-written"), log.Any(l => l.Contains("made again", StringComparison.Ordinal)));
-        var (largest, fromCache) = Compare(cache, switchAfter: 0);
-        Assert.True(fromCache, "the music was not read from its render");
-        Assert.True(largest <= Rounding, $"a frame read differs from the composed one by {largest}");
+        var heard = Compare(cache, switchAfter: 0);
+        Assert.True(heard.FromCache, "the music was not read from its render");
+        AssertClose(heard);
     }
 
     public static TheoryData<string> Unwritable => ["a read-only folder", "a full disk", "a folder at its name"];
@@ -112,9 +118,9 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
             Assert.True(cache.IsUnusable(1));
             Assert.Contains(log, l => l.Contains("could not be written", StringComparison.Ordinal));
             Assert.False(File.Exists(AtomicFile.TempPath(cache.PathOf(1))), "the half-made render was left behind");
-            var (largest, fromCache) = Compare(cache, switchAfter: 0);
-            Assert.False(fromCache);
-            Assert.Equal(0f, largest);
+            var heard = Compare(cache, switchAfter: 0);
+            Assert.False(heard.FromCache);
+            Assert.Equal(0f, heard.Largest);
             // Tried once a run: a later ask neither renders again nor says so again.
             var said = log.Count;
             cache.Prepare(1);
@@ -137,9 +143,55 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
     {
         var dir = fixture.NewFolder("switch");
         File.WriteAllBytes(Path.Combine(dir, MusicCache.FileName(1)), fixture.Good);
-        var (largest, fromCache) = Compare(Cache(dir), switchAfter: chunksComposed);
-        Assert.True(fromCache);
-        Assert.True(largest <= Rounding, $"a frame differs from the composed one by {largest}");
+        var heard = Compare(Cache(dir), switchAfter: chunksComposed);
+        Assert.True(heard.FromCache);
+        AssertClose(heard);
+    }
+
+    public static TheoryData<int> Pieces => [1, 777, MusicCacheFile.BlockFrames + 1, MusicCacheFile.Chunk + 3, 3 * MusicCacheFile.Chunk - 5];
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void Reads_of_any_length_from_within_a_block_give_the_samples_a_whole_read_gives(int piece)
+    {
+        var dir = fixture.NewFolder("pieces");
+        File.WriteAllBytes(Path.Combine(dir, MusicCache.FileName(1)), fixture.Good);
+        var cache = Cache(dir);
+        cache.Prepare(1);
+        var frames = 5 * MusicCacheFile.Chunk + 123;
+        var whole = new float[frames * 2];
+        using (var once = new MusicStream { Cache = cache })
+        {
+            once.Play("Music_1", 1f);
+            once.Read(whole);
+        }
+        var pieces = new float[frames * 2];
+        using var stream = new MusicStream { Cache = cache };
+        stream.Play("Music_1", 1f);
+        for (var at = 0; at < frames; at += piece)
+        {
+            stream.Read(pieces.AsSpan(at * 2, Math.Min(piece, frames - at) * 2));
+            Assert.True(stream.FromCache);
+        }
+        Assert.Equal(whole, pieces);
+    }
+
+    public static TheoryData<int[], short[]> Decoded => new()
+    {
+        // From silence, each step size taken from the table and moved on by the index table.
+        { [7, 7, 15, 0, 3], [11, 41, -22, -13, 44] },
+        { [1, 2, 4, 8, 12], [1, 4, 11, 10, 1] },
+        // Held at the ends of the 16-bit range, and the steps shrinking again after.
+        { [7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7], [11, 41, 104, 240, 533, 1164, 2521, 5431, 11667, 25039, 32767, 32767] },
+        { [15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 15, 0, 0, 9], [-11, -41, -104, -240, -533, -1164, -2521, -5431, -11667, -25039, -32768, -32768, -28673, -24949, -32768] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decoded))]
+    public void Ima_adpcm_decodes_its_nibbles_as_the_standard_tables_say(int[] nibbles, short[] samples)
+    {
+        int predictor = 0, index = 0;
+        Assert.Equal(samples, nibbles.Select(n => (short)ImaAdpcm.Decode(ref predictor, ref index, n)));
     }
 
     [Fact]
@@ -159,7 +211,7 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
         // Cut short under the open file, as another program might.
         using (var f = new FileStream(path, FileMode.Open, FileAccess.Write))
         {
-            f.SetLength(MusicCacheFile.HeaderBytes + 3L * Chunk * MusicCacheFile.BytesPerFrame);
+            f.SetLength(MusicCacheFile.HeaderBytes + MusicCacheFile.DataBytes(3L * Chunk));
         }
         stream.Read(buffer);
         stream.Read(buffer);
@@ -248,12 +300,20 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
         File.WriteAllBytes(path, bytes);
     }
 
+    private static void AssertClose((float Largest, double ErrorRms, double SignalRms, bool FromCache) heard)
+    {
+        var below = 20 * Math.Log10(heard.SignalRms / heard.ErrorRms);
+        Assert.True(below >= NoiseBelowSignalDb, $"the error's RMS is only {below:0.0} dB below the signal's");
+        Assert.True(heard.Largest <= LargestError, $"a frame read differs from the composed one by {heard.Largest}");
+    }
+
     /// <summary>
     /// Plays track 1 through a stream on <paramref name="cache"/> as the device reads it, the render
     /// made ready after <paramref name="switchAfter"/> pieces (when it is not yet), beside the track
-    /// composed alone: the largest difference of any sample, and whether the stream read its render.
+    /// composed alone: the largest difference of any sample, the RMS of the differences and of the
+    /// composed samples, and whether the stream read its render.
     /// </summary>
-    private static (float Largest, bool FromCache) Compare(MusicCache cache, int switchAfter)
+    private static (float Largest, double ErrorRms, double SignalRms, bool FromCache) Compare(MusicCache cache, int switchAfter)
     {
         using var stream = new MusicStream();
         var composed = new MusicTrack(1);
@@ -261,6 +321,7 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
         var got = new float[Chunk * 2];
         var want = new float[Chunk * 2];
         var largest = 0f;
+        double signal = 0, error = 0;
         var fromCache = false;
         for (var k = 0; composed.Position < composed.Length; k++)
         {
@@ -274,10 +335,13 @@ public sealed class MusicCacheTests(MusicCacheFixture fixture) : IClassFixture<M
             fromCache |= stream.FromCache;
             for (var i = 0; i < got.Length; i++)
             {
-                largest = MathF.Max(largest, MathF.Abs(got[i] - want[i]));
+                var e = got[i] - want[i];
+                largest = MathF.Max(largest, MathF.Abs(e));
+                error += (double)e * e;
+                signal += (double)want[i] * want[i];
             }
         }
         Assert.Equal(composed.Position, stream.Position);
-        return (largest, fromCache);
+        return (largest, Math.Sqrt(error / composed.Length), Math.Sqrt(signal / composed.Length), fromCache);
     }
 }

@@ -10,7 +10,7 @@ public sealed class MusicStream : IDisposable
 {
     private readonly MusicTrack?[] tracks = new MusicTrack?[AudioManager.MusicSeconds.Count];
     private readonly float[] volumes = [.. AudioManager.MusicSeconds.Select(_ => 1f)];
-    private readonly byte[] scratch = new byte[MusicCacheFile.Chunk * MusicCacheFile.BytesPerFrame];
+    private readonly byte[] scratch = new byte[MusicCacheFile.ScratchBytes];
     private int current = -1;
     private FileStream? file;
     private long position;
