@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
@@ -17,6 +16,8 @@ public sealed partial class WindowsBuild : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private static readonly TimeSpan BootPatience = TimeSpan.FromMinutes(4);
+
+    private const string WineNeeded = "the Windows build's tests: apt-get install wine wine64";
 
     public WindowsBuild()
     {
@@ -104,41 +105,11 @@ public sealed partial class WindowsBuild : IDisposable
         // Only while the prefix is made: without mscoree no Mono install is offered.
         boot.Environment["WINEDLLOVERRIDES"] = "mscoree,mshtml=";
         boot.Environment.Remove("DISPLAY");
-        Run(boot, BootPatience);
+        Tool.Run(boot, BootPatience, WineNeeded);
         var wait = Wine("wineserver");
         wait.ArgumentList.Add("-w");
-        Run(wait, BootPatience);
+        Tool.Run(wait, BootPatience, WineNeeded);
         Assert.True(Directory.Exists(Path.Combine(Prefix, "drive_c", "users")), $"wineboot made no users folder in {Prefix}");
-    }
-
-    private static void Run(ProcessStartInfo psi, TimeSpan patience)
-    {
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (Win32Exception e)
-        {
-            throw new InvalidOperationException($"{psi.FileName} is needed for the Windows build's tests: apt-get install wine wine64", e);
-        }
-        using (p)
-        {
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(patience))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} took longer than {patience.TotalMinutes} minutes");
-            }
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-            {
-                throw new InvalidOperationException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
-            }
-        }
     }
 
     private static string FindRepository()
@@ -169,7 +140,7 @@ public sealed partial class WindowsBuild : IDisposable
         {
             var kill = Wine("wineserver");
             kill.ArgumentList.Add("-k");
-            Run(kill, TimeSpan.FromSeconds(30));
+            Tool.Run(kill, TimeSpan.FromSeconds(30), WineNeeded);
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException)
         {

@@ -29,6 +29,19 @@ public static class Tool
         {
             psi.Environment["DISPLAY"] = display;
         }
+        return Run(psi, timeout, "the window tests and benches (.ci/run installs it)");
+    }
+
+    /// <summary>
+    /// Runs a prepared command (its own environment, say) to its end and returns what it printed;
+    /// one that cannot start, overruns <paramref name="timeout"/> or fails throws, naming what needs it.
+    /// </summary>
+    public static string Run(ProcessStartInfo psi, TimeSpan timeout, string neededBy)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        var command = $"{psi.FileName} {string.Join(' ', psi.ArgumentList)}";
         Process p;
         try
         {
@@ -36,7 +49,7 @@ public static class Tool
         }
         catch (Win32Exception e)
         {
-            throw new InvalidOperationException($"{file} is needed for the window tests and benches (.ci/run installs it)", e);
+            throw new InvalidOperationException($"{psi.FileName} is needed for {neededBy}", e);
         }
         using (p)
         {
@@ -45,12 +58,12 @@ public static class Tool
             if (!p.WaitForExit(timeout))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException($"{file} {string.Join(' ', args)} took longer than {timeout.TotalSeconds} s");
+                throw new TimeoutException($"{command} took longer than {timeout.TotalSeconds} s");
             }
             p.WaitForExit();
             if (p.ExitCode != 0)
             {
-                throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+                throw new InvalidOperationException($"{command} failed ({p.ExitCode}): {stdout.Result}\n{stderr.Result}");
             }
             return stdout.Result;
         }
