@@ -14,6 +14,9 @@ namespace Vorkana.Desktop.Linux;
 [SupportedOSPlatform("freebsd")]
 public static unsafe class XDisplay
 {
+    private const int RefusalTries = 10;
+    private const int RefusalWaitMs = 50;
+
     private static nint held;
 
     /// <summary>Null when a window can open, else the reason it can't.</summary>
@@ -38,6 +41,13 @@ public static unsafe class XDisplay
         }
         var open = (delegate* unmanaged<sbyte*, nint>)NativeLibrary.GetExport(lib, "XOpenDisplay");
         var connection = open(null);
+        // A busy server may turn a client away for a moment (Xvfb, just after another left):
+        // only one that keeps refusing for half a second has no window for us.
+        for (var tries = 1; connection == 0 && tries < RefusalTries; tries++)
+        {
+            Thread.Sleep(RefusalWaitMs);
+            connection = open(null);
+        }
         if (connection == 0)
         {
             return $"cannot connect to the X display '{display}'";
