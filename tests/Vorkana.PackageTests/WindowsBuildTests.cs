@@ -45,14 +45,15 @@ public sealed partial class WindowsBuildTests : WindowTest, IClassFixture<XvfbSe
         var screen = GameScreen.WaitFor(x.Display, game, WinePatience);
 
         var shot = Path.Combine(Work, "welcome.png");
-        Look(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, screen.CanvasOnScreen(accept.Sample)), accept.Colour),
-            $"the welcome never showed its accept button (see {shot}):\n{game.Output}");
+        screen = Look(screen, shot, (now, s) => GameScreen.Near(GameScreen.ColourAt(s, now.CanvasOnScreen(accept.Sample)), accept.Colour),
+            now => $"the welcome never showed its accept button {accept.Colour} at {now.CanvasOnScreen(accept.Sample)} in the window at " +
+                $"{now.X},{now.Y} {now.Width}x{now.Height}, but {GameScreen.ColourAt(shot, now.CanvasOnScreen(accept.Sample))} (see {shot}):\n{game.Output}");
         game.WaitFor(GameProcess.MenuInputOpen, WinePatience, "the welcome never took input");
         // Held for a while: the window's reading of the mouse may be slow under Wine.
         screen.Tap(screen.CanvasOnScreen(accept.Centre));
         shot = Path.Combine(Work, "board.png");
         var bottom = BelowCentre(screen, Column, 0);
-        Look(screen, shot, s => GameScreen.Near(GameScreen.ColourAt(s, bottom), EmptyCell),
+        screen = Look(screen, shot, (_, s) => GameScreen.Near(GameScreen.ColourAt(s, bottom), EmptyCell),
             $"clicking accept never showed the empty board (see {shot}):\n{game.Output}");
         game.WaitFor(GameProcess.BoardInputOpen, WinePatience, "the first game never opened its board");
 
@@ -160,13 +161,24 @@ public sealed partial class WindowsBuildTests : WindowTest, IClassFixture<XvfbSe
         return lines[0];
     }
 
-    /// <summary>Screenshots until one shows what is looked for, with Wine's patience.</summary>
-    private static void Look(GameScreen screen, string png, Func<string, bool> condition, string failure) =>
+    /// <summary>
+    /// Screenshots until one shows what is looked for, with Wine's patience. The window is
+    /// measured again for every look: Wine shows it first where Windows would put a new window,
+    /// then moves it to the middle, and a look made from the first place would never match.
+    /// </summary>
+    private static GameScreen Look(GameScreen screen, string png, Func<GameScreen, string, bool> condition, string failure) =>
+        Look(screen, png, condition, _ => failure);
+
+    private static GameScreen Look(GameScreen screen, string png, Func<GameScreen, string, bool> condition, Func<GameScreen, string> failure)
+    {
         Waits.Until(() =>
         {
+            screen = screen.Again();
             screen.Shoot(png);
-            return condition(png);
-        }, WinePatience, failure);
+            return condition(screen, png);
+        }, WinePatience, () => failure(screen));
+        return screen;
+    }
 
     [GeneratedRegex(@"data in (C:\\[^,]+), seed")]
     private static partial Regex SaidDataFolder();

@@ -64,6 +64,9 @@ public sealed partial class GameScreen
         }
     }
 
+    /// <summary>The same window measured again: a window manager, or Wine, may move it after it is first shown.</summary>
+    public GameScreen Again() => Measure(display, Window);
+
     private static GameScreen Measure(string display, string window)
     {
         var shell = Tool.Run(display, TimeSpan.FromSeconds(5), "xdotool", "getwindowgeometry", "--shell", window);
