@@ -54,6 +54,7 @@ public sealed class FrameLoop
         last = Stopwatch.GetTimestamp();
         using var pointer = new PointerReader(platform.RawClicks(log));
         Raylib.PollInputEvents();
+        StartupTrace.Mark("first-turn");
         while (!signals.Requested && !Raylib.WindowShouldClose())
         {
             var turn = Stopwatch.GetTimestamp();
@@ -131,11 +132,24 @@ public sealed class FrameLoop
             pacer.Drawn(scene.Version);
         }
         trace?.Drawn();
+        if (!shown)
+        {
+            StartupTrace.Mark("first-drawn");
+        }
+        var ready = Seconds(Stopwatch.GetTimestamp());
+        var wait = pacer.PresentWait(ready);
+        if (wait > 0.0)
+        {
+            PreciseSleep.Until(PreciseSleep.Ticks(ready + wait));
+        }
+        var presenting = Seconds(Stopwatch.GetTimestamp());
+        trace?.Presenting();
         // Swaps or copies, and polls events: this turn's one poll.
         if (!Presenter.Present(drawn, box))
         {
             pacer.Force();
         }
+        pacer.Shown(now, ready, presenting, Seconds(Stopwatch.GetTimestamp()));
         trace?.Presented();
         if (!shown)
         {
@@ -147,10 +161,11 @@ public sealed class FrameLoop
     /// <summary>Sleeps out the rest of the turn; without a frame shown, this is where events are polled.</summary>
     private void Pace(bool drew, double now)
     {
-        var sleep = pacer.SleepSeconds(drew, scene.Busy || Atlas.Pending, now, Seconds(Stopwatch.GetTimestamp()));
-        if (sleep > 0.001)
+        var end = Seconds(Stopwatch.GetTimestamp());
+        var sleep = pacer.SleepSeconds(drew, scene.Busy || Atlas.Pending, now, end);
+        if (sleep > 0.0002)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(sleep));
+            PreciseSleep.Until(PreciseSleep.Ticks(end + sleep));
         }
         if (!drew)
         {
@@ -161,6 +176,7 @@ public sealed class FrameLoop
     /// <summary>The window has shown its first frame: the sound may start now.</summary>
     private void FirstFrame()
     {
+        StartupTrace.Mark("first-frame");
         shown = true;
         Audio?.WindowShown();
         log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");

@@ -21,6 +21,7 @@ public sealed class FrameTrace
     private long inputRead;
     private long stepped;
     private long drawn;
+    private long presenting;
 
     public FrameTrace(Func<int> moves, TextWriter output)
     {
@@ -44,10 +45,13 @@ public sealed class FrameTrace
 
     public void Drawn() => drawn = Stopwatch.GetTimestamp();
 
+    /// <summary>The present begins: a wait since the picture was drawn counts in neither phase.</summary>
+    public void Presenting() => presenting = Stopwatch.GetTimestamp();
+
     public void Presented()
     {
         var now = Stopwatch.GetTimestamp();
-        output.WriteLine(Line(turn, moves(), Micros(now), Micros(inputRead - started), Micros(stepped - inputRead), Micros(drawn - stepped), Micros(now - drawn)));
+        output.WriteLine(Line(turn, moves(), Micros(now), Micros(inputRead - started), Micros(stepped - inputRead), Micros(drawn - stepped), Micros(now - presenting)));
     }
 
     /// <summary>The line for one present; the bench parses exactly this.</summary>
