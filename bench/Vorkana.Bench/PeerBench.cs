@@ -120,6 +120,40 @@ internal sealed class PeerBench(string game, string bare, string display, string
         return (at.TotalMilliseconds, open);
     }
 
+    /// <summary>
+    /// Where start-up's time goes: <paramref name="runs"/> traced starts of ours, and for each step
+    /// the game marks (in the order it marks them) the median milliseconds from starting the process to it.
+    /// </summary>
+    public List<(string Step, double Ms)> StartupSteps(string what, Func<ProcessStartInfo> psi, int runs)
+    {
+        var seen = new Dictionary<string, List<double>>();
+        var order = new List<string>();
+        for (var i = 0; i < runs; i++)
+        {
+            using var p = PeerProgram.Start(Traced(psi()));
+            if (!p.WaitReady(Peers.Patience))
+            {
+                Fail(what, p, "never reported its first frame");
+                continue;
+            }
+            foreach (var step in StartupLine.Steps(p.Output))
+            {
+                if (p.Said(StartupLine.Mark(step)) is not { } at)
+                {
+                    continue;
+                }
+                if (!seen.TryGetValue(step, out var times))
+                {
+                    seen[step] = times = [];
+                    order.Add(step);
+                }
+                times.Add(at.TotalMilliseconds);
+            }
+            Finish(what, p);
+        }
+        return [.. order.Select(s => (s, FrameFigures.Percentile(seen[s], 0.5)))];
+    }
+
     public void Finish(string what, PeerProgram p)
     {
         if (!p.Quit(TimeSpan.FromSeconds(10)))

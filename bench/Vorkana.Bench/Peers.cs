@@ -121,6 +121,8 @@ public static class Peers
             ourFirst.Add(bench.FirstFrame("ours", bench.Game("--seed", "1", "--data-dir", pulse is null ? quietDir : musicDir), "input open: menu"));
         }
 
+        var steps = bench.StartupSteps("ours, start-up traced", () => bench.Game("--seed", "1", "--data-dir", pulse is null ? quietDir : musicDir), runs);
+
         var report = new PeersReport(seconds, managed)
         {
             Peer = peer,
@@ -133,6 +135,7 @@ public static class Peers
             BareLatency = bareLatency,
             OurFirst = ourFirst,
             BareFirst = bareFirst,
+            StartupSteps = steps,
         };
         report.Print(Console.Out);
         Console.WriteLine();

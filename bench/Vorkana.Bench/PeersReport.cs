@@ -16,6 +16,9 @@ internal sealed class PeersReport(int seconds, bool managed)
     public required List<(double FirstFrame, double InputOpen)> OurFirst { get; init; }
     public required List<double> BareFirst { get; init; }
 
+    /// <summary>Ours's start-up steps, median milliseconds after the process was started, in order.</summary>
+    public List<(string Step, double Ms)> StartupSteps { get; init; } = [];
+
     public void Print(TextWriter o)
     {
         o.WriteLine($"Measured {DateTime.Now:yyyy-MM-dd} on {Environment.ProcessorCount} processors, Xvfb with software GL (llvmpipe), {seconds} s stretches after {Peers.Settle.TotalSeconds:0} s to settle, "
@@ -76,6 +79,10 @@ internal sealed class PeersReport(int seconds, bool managed)
             + $"while playing {OurBusy.PeakMegabytes:0.0} MB (bare window {BareBusy.PeakMegabytes:0.0} MB); "
             + $"first frames, ours {List(OurFirst.Select(f => f.FirstFrame))} ms, bare {List(BareFirst)} ms; "
             + $"ours takes input at {List(OurFirst.Select(f => f.InputOpen))} ms.");
+        if (StartupSteps.Count > 0)
+        {
+            o.WriteLine($"Start-up, ours traced, median ms after the process was started: {string.Join(", ", StartupSteps.Select(s => $"{s.Step} {s.Ms:0}"))}.");
+        }
         o.WriteLine($"Latency: each input's time is the bench's monotonic clock once the X server answered the round trip after it "
             + $"(the event was taken between sending and that answer: {Median(OurLatency.Brackets.Concat(BareLatency.Brackets)):0.00} ms median, {Max(OurLatency.Brackets.Concat(BareLatency.Brackets)):0.00} ms at most); "
             + $"a frame's is the program's once its present returned. Sent again because the board was still busy: {OurLatency.Refused} of ours, {BareLatency.Refused} of the bare window's. "

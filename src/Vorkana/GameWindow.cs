@@ -55,6 +55,7 @@ public sealed class GameWindow
         {
             return Program.ExitUsage;
         }
+        StartupTrace.Mark("window-taken");
         var status = Program.ExitOk;
         // Should the display go, the game is saved as a quit saves it, with the place last noted (asking X for it would fail then).
         platform.SaveOnDisplayLoss(() =>
@@ -65,7 +66,9 @@ public sealed class GameWindow
         var pictures = new PictureCache(Path.Combine(host.Content.Directory, "pictures"), log.Warning);
         try
         {
-            SetUp(saved, atlas, text, pictures).Run();
+            var loop = SetUp(saved, atlas, text, pictures);
+            StartupTrace.Mark("set-up");
+            loop.Run();
         }
         catch (Exception e)
         {
@@ -84,6 +87,7 @@ public sealed class GameWindow
     {
         var saved = opening.Saved;
         atlas.Prepare(text.LargestCanvasSize * Letterbox.Fit(saved.Width, saved.Height).Scale);
+        StartupTrace.Mark("glyphs-made");
         if (opening.Finish())
         {
             return saved;

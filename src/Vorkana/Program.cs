@@ -23,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var platform = DesktopPlatform.ForThisMachine();
         platform.PrepareProcess();
         var command = CommandLine.Parse(args);
@@ -81,18 +82,22 @@ public static class Program
         {
             return refused;
         }
+        StartupTrace.Mark("folder-locked");
         JitProfile.Start(dataDir, log);
         // Signals are caught from here on, so a SIGTERM during start-up still quits cleanly.
         using var signals = new QuitSignals();
         // The sound: its device opens once something is to be heard; without one the game is silent and nothing else changes.
         using var audio = RaylibAudio.Open(log, platform);
         audio.CacheMusicIn(dataDir);
+        StartupTrace.Mark("sound-ready");
         // After the sound's set-up, which changes the environment the window's libraries read.
         var window = WindowOpening.Start(dataDir, log, platform);
+        StartupTrace.Mark("window-asked");
         if (StartGame(options, dataDir, audio, log) is not { } host)
         {
             return ExitFailed;
         }
+        StartupTrace.Mark("game-built");
         log.Info($"Vorkana {Version}, data in {dataDir}, seed {host.Scene.Random.Seed}");
         return new GameWindow(host, options, signals, platform, log)
         {

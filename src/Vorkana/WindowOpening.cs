@@ -110,11 +110,14 @@ public sealed class WindowOpening
         // No multisampling: shapes smooth their own edges (SmoothShapes), and a software renderer
         // would pay for four samples of every pixel on every frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        StartupTrace.Mark("window-opening");
         Raylib.InitWindow(saved.Width, saved.Height, "Vorkana");
         opened = Raylib.IsWindowReady();
+        StartupTrace.Mark("window-open");
         if (opened)
         {
             WindowIcon.Set(Path.Combine(GameContent.DefaultDirectory, "pictures"), log);
+            StartupTrace.Mark("icon-set");
         }
     }
 
