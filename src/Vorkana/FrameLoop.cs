@@ -27,6 +27,7 @@ public sealed class FrameLoop
     private bool paused;
     private bool shown;
     private bool quitAsked;
+    private IInputWait wait = new SleepWait();
 
     public FrameLoop(GameHost host, QuitSignals signals, IDesktopPlatform platform, Log log)
     {
@@ -52,7 +53,9 @@ public sealed class FrameLoop
         box = WindowBox();
         scene.SetViewSize(box.ViewSize);
         last = Stopwatch.GetTimestamp();
-        using var pointer = new PointerReader(platform.RawClicks(log));
+        var raw = platform.RawClicks(log);
+        using var pointer = new PointerReader(raw);
+        wait = platform.InputWait(raw);
         Raylib.PollInputEvents();
         StartupTrace.Mark("first-turn");
         while (!signals.Requested && !Raylib.WindowShouldClose())
@@ -161,11 +164,22 @@ public sealed class FrameLoop
     /// <summary>Sleeps out the rest of the turn; without a frame shown, this is where events are polled.</summary>
     private void Pace(bool drew, double now)
     {
+        // A gamepad is read only when the loop polls: with one, the still window keeps polling often.
+        pacer.IdlePeriod = wait.Wakes && !Raylib.IsGamepadAvailable(0) ? FramePacer.WakingIdleSeconds : FramePacer.IdleSeconds;
         var end = Seconds(Stopwatch.GetTimestamp());
         var sleep = pacer.SleepSeconds(drew, scene.Busy || Atlas.Pending, now, end);
         if (sleep > 0.0002)
         {
-            PreciseSleep.Until(PreciseSleep.Ticks(end + sleep));
+            var until = PreciseSleep.Ticks(end + sleep);
+            if (drew)
+            {
+                // Frames keep their beat: input that comes meanwhile is read at the next turn's start.
+                PreciseSleep.Until(until);
+            }
+            else
+            {
+                wait.Until(until);
+            }
         }
         if (!drew)
         {

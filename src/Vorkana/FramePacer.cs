@@ -16,6 +16,13 @@ public sealed class FramePacer
     /// <summary>One poll per this many seconds while nothing moves and nobody touches the window.</summary>
     public const double IdleSeconds = 0.033;
 
+    /// <summary>
+    /// The same where input itself ends the loop's sleep (<see cref="IInputWait.Wakes"/>): then
+    /// only the clock's own changes (a countdown, the music's next half) need a turn, and a tenth
+    /// of a second is soon enough for both.
+    /// </summary>
+    public const double WakingIdleSeconds = 0.1;
+
     /// <summary>How long after the last input the loop keeps polling at the frame rate.</summary>
     public const double InputQuietSeconds = 0.5;
 
@@ -39,6 +46,9 @@ public sealed class FramePacer
     private double presentCost;
     private readonly double[] work = new double[Recent];
     private int workNext;
+
+    /// <summary>The poll period while still: <see cref="IdleSeconds"/>, or <see cref="WakingIdleSeconds"/> where input wakes the loop.</summary>
+    public double IdlePeriod { get; set; } = IdleSeconds;
 
     /// <summary>Draws the next turn whatever the scene says (resize, restore, focus, new font).</summary>
     public void Force() => forced = true;
@@ -111,7 +121,7 @@ public sealed class FramePacer
             return Math.Max(0.0, due - presentCost - ExpectedWork - now);
         }
         var lively = drew || sceneBusy || now - lastInput < InputQuietSeconds;
-        var period = lively ? FrameSeconds : IdleSeconds;
+        var period = lively ? FrameSeconds : IdlePeriod;
         return Math.Max(0.0, turnStart + period - now);
     }
 }

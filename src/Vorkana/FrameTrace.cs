@@ -43,7 +43,7 @@ public sealed class FrameTrace
 
     public void Stepped() => stepped = Stopwatch.GetTimestamp();
 
-    public void Drawn() => drawn = Stopwatch.GetTimestamp();
+    public void Drawn() => presenting = drawn = Stopwatch.GetTimestamp();
 
     /// <summary>The present begins: a wait since the picture was drawn counts in neither phase.</summary>
     public void Presenting() => presenting = Stopwatch.GetTimestamp();

@@ -37,4 +37,7 @@ public interface IDesktopPlatform
 
     /// <summary>The left button's clicks as the window system saw them, however quick; null when only raylib's polled state is known.</summary>
     IRawClicks? RawClicks(Log log);
+
+    /// <summary>How the loop sleeps while it shows nothing, for the window just opened and its raw clicks (<paramref name="raw"/>, if any).</summary>
+    IInputWait InputWait(IRawClicks? raw);
 }

@@ -31,4 +31,6 @@ public sealed class PlainPlatform : IDesktopPlatform
     public IPresenter Presenter(Log log) => new WholePresenter();
 
     public IRawClicks? RawClicks(Log log) => null;
+
+    public IInputWait InputWait(IRawClicks? raw) => new SleepWait();
 }

@@ -20,6 +20,7 @@ public class FrameFiguresTests
             trace.InputRead();
             trace.Stepped();
             trace.Drawn();
+            trace.Presenting();
             trace.Presented();
             moves++;
         }
@@ -29,6 +30,23 @@ public class FrameFiguresTests
         Assert.Equal([3, 4, 1], frames.Select(f => f.Moves));
         Assert.True(frames[1].At >= frames[0].At, "the presents' times go backwards");
         Assert.Equal(new FrameLine(9, 1, 123, 0, 0, 45, 678), frames[2]);
+    }
+
+    [Fact]
+    public void Start_up_steps_are_read_in_the_order_first_marked()
+    {
+        var output = string.Join('\n',
+            StartupTrace.Line("main", 10),
+            "vorkana: info: Vorkana 0.1.0, data in /tmp/x, seed 1",
+            StartupTrace.Line("window-open", 30),
+            "frame 1 moves 0 at 40 input 1 step 2 draw 3 present 4",
+            StartupTrace.Line("game-built", 20) + "\r",
+            // Marked again (a second window), a step name of another form, a log line about start-up.
+            StartupTrace.Line("window-open", 50),
+            "startup Window_Open at 60",
+            "vorkana: info: startup main at 70");
+        Assert.Equal(["main", "window-open", "game-built"], StartupLine.Steps(output));
+        Assert.StartsWith(StartupLine.Mark("game-built"), StartupTrace.Line("game-built", 20));
     }
 
     [Theory]

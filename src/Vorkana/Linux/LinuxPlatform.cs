@@ -43,4 +43,7 @@ public sealed class LinuxPlatform : IDesktopPlatform
 
     /// <summary>On the connection the display check left open, else one of its own.</summary>
     public IRawClicks? RawClicks(Log log) => RawButtons.Open(log, XDisplay.Take());
+
+    public IInputWait InputWait(IRawClicks? raw) =>
+        OperatingSystem.IsLinux() ? XInputWait.ForWindow((raw as RawButtons)?.Connection ?? 0) : new SleepWait();
 }

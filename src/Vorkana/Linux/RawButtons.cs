@@ -68,6 +68,9 @@ public sealed unsafe class RawButtons : IRawClicks
         return new RawButtons(display, opcode, api);
     }
 
+    /// <summary>The connection the raw events arrive on (Xlib's Display), to wait on.</summary>
+    public nint Connection => disposed ? 0 : display;
+
     public (int Presses, int Releases) Read()
     {
         var (presses, releases) = (0, 0);

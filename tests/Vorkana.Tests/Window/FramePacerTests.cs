@@ -29,13 +29,14 @@ public class FramePacerTests
     }
 
     [Theory]
-    [InlineData(false, false, 100.0, FramePacer.IdleSeconds)] // nothing going on: slow polls
-    [InlineData(true, false, 100.0, FramePacer.FrameSeconds)] // just drew: hold the frame rate
-    [InlineData(false, true, 100.0, FramePacer.FrameSeconds)] // tweens pending
-    [InlineData(false, false, 0.2, FramePacer.FrameSeconds)] // the pointer moved 0.2 s ago
-    public void Sleeps_to_the_rate_the_moment_needs(bool drew, bool busy, double sinceInput, double period)
+    [InlineData(false, false, 100.0, false, FramePacer.IdleSeconds)] // nothing going on: slow polls
+    [InlineData(false, false, 100.0, true, FramePacer.WakingIdleSeconds)] // slower still where input wakes the loop
+    [InlineData(true, false, 100.0, true, FramePacer.FrameSeconds)] // just drew: hold the frame rate
+    [InlineData(false, true, 100.0, true, FramePacer.FrameSeconds)] // tweens pending
+    [InlineData(false, false, 0.2, true, FramePacer.FrameSeconds)] // the pointer moved 0.2 s ago
+    public void Sleeps_to_the_rate_the_moment_needs(bool drew, bool busy, double sinceInput, bool waking, double period)
     {
-        var p = new FramePacer();
+        var p = new FramePacer { IdlePeriod = waking ? FramePacer.WakingIdleSeconds : FramePacer.IdleSeconds };
         const double start = 1000.0;
         p.NoteInput(start - sinceInput);
         Assert.Equal(period, p.SleepSeconds(drew, busy, start, start), 9);
