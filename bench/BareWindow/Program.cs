@@ -26,7 +26,9 @@ using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
     });
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+StartupTrace.Mark("window-opening");
 Raylib.InitWindow(Width, Height, "Bare window");
+StartupTrace.Mark("window-open");
 if (!Raylib.IsWindowReady())
 {
     Console.Error.WriteLine("bare: could not open a window");
@@ -66,6 +68,7 @@ while (!quit && !Raylib.WindowShouldClose())
     }
     if (frame == 1)
     {
+        StartupTrace.Mark("first-frame");
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.Error.WriteLine($"bare: first frame after {since.TotalMilliseconds:0} ms");
     }

@@ -10,6 +10,12 @@ internal sealed class PeerBench(string game, string bare, string display, string
 {
     public List<string> Failures { get; } = [];
 
+    /// <summary>
+    /// Before each timed start: the X server is still tearing down the last program's window for a
+    /// moment after it exits, and a start in that moment was seen 10 to 40 ms slower, whichever program followed.
+    /// </summary>
+    private static readonly TimeSpan StartGap = TimeSpan.FromSeconds(1.5);
+
     public ProcessStartInfo Game(params string[] args) => Ours(game, args);
 
     public ProcessStartInfo Bare(params string[] args) => Ours(bare, args);
@@ -98,6 +104,7 @@ internal sealed class PeerBench(string game, string bare, string display, string
     /// </summary>
     public (double FirstFrame, double InputOpen) FirstFrame(string what, ProcessStartInfo psi, string? inputLine = null)
     {
+        Thread.Sleep(StartGap);
         using var p = PeerProgram.Start(psi);
         if (!p.WaitReady(Peers.Patience) || p.FirstFrameAt is not { } at)
         {
@@ -130,6 +137,7 @@ internal sealed class PeerBench(string game, string bare, string display, string
         var order = new List<string>();
         for (var i = 0; i < runs; i++)
         {
+            Thread.Sleep(StartGap);
             using var p = PeerProgram.Start(Traced(psi()));
             if (!p.WaitReady(Peers.Patience))
             {

@@ -19,7 +19,7 @@ namespace Vorkana.Bench;
 /// </summary>
 public static class Peers
 {
-    private const string Usage = "peers [--seconds N (10)] [--runs N (7)] [--managed] [--no-build]";
+    private const string Usage = "peers [--seconds N (10)] [--runs N (7)] [--managed] [--no-build] [--startup]";
 
     /// <summary>How long a program is left after its first frame (or window) before the measured stretch.</summary>
     internal static readonly TimeSpan Settle = TimeSpan.FromSeconds(6);
@@ -34,6 +34,7 @@ public static class Peers
         var runs = 7;
         var build = true;
         var managed = false;
+        var startupOnly = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -51,6 +52,9 @@ public static class Peers
                     break;
                 case "--managed":
                     managed = true;
+                    break;
+                case "--startup":
+                    startupOnly = true;
                     break;
                 default:
                     Console.Error.WriteLine($"peers: cannot use '{args[i]}': {Usage}");
@@ -94,6 +98,10 @@ public static class Peers
 
         var quietDir = bench.QuietDataDirectory();
         var musicDir = Path.Combine(work.Path, "music");
+        if (startupOnly)
+        {
+            return Startup(bench, runs, pulse is null ? quietDir : musicDir);
+        }
 
         var peer = File.Exists(PeerExecutable) ? bench.Idle("gnome-2048", bench.Peer()) : null;
         var quiet = bench.Idle("ours, sound and music off", bench.Game("--seed", "1", "--data-dir", quietDir));
@@ -151,6 +159,33 @@ public static class Peers
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Only the start-up figures, for work on them: the first frames of both, taken in turns, and
+    /// where each one's time goes. Ours starts from a data folder a first run has used.
+    /// </summary>
+    private static int Startup(PeerBench bench, int runs, string dataDir)
+    {
+        _ = bench.FirstFrame("ours, a first run", bench.Game("--seed", "1", "--data-dir", dataDir));
+        var ours = new List<double>();
+        var bare = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            bare.Add(bench.FirstFrame("bare window", bench.Bare()).FirstFrame);
+            ours.Add(bench.FirstFrame("ours", bench.Game("--seed", "1", "--data-dir", dataDir)).FirstFrame);
+        }
+        var ourSteps = bench.StartupSteps("ours, start-up traced", () => bench.Game("--seed", "1", "--data-dir", dataDir), runs);
+        var bareSteps = bench.StartupSteps("bare window, start-up traced", () => bench.Bare(), runs);
+        var (o, b) = (FrameFigures.Percentile(ours, 0.5), FrameFigures.Percentile(bare, 0.5));
+        Console.WriteLine($"First frame, median of {runs}: ours {o:0} ms, bare window {b:0} ms, {o / b:0.00}x; ours {PeersReport.List(ours)} ms, bare {PeersReport.List(bare)} ms.");
+        Console.WriteLine(PeersReport.Steps("ours", ourSteps));
+        Console.WriteLine(PeersReport.Steps("bare window", bareSteps));
+        foreach (var line in bench.Failures)
+        {
+            Console.WriteLine($"- {line}");
+        }
+        return bench.Failures.Count > 0 ? 1 : 0;
     }
 
     /// <summary>The machine's load over the last 1, 5 and 15 minutes, as uptime says it.</summary>

@@ -81,7 +81,7 @@ internal sealed class PeersReport(int seconds, bool managed)
             + $"ours takes input at {List(OurFirst.Select(f => f.InputOpen))} ms.");
         if (StartupSteps.Count > 0)
         {
-            o.WriteLine($"Start-up, ours traced, median ms after the process was started: {string.Join(", ", StartupSteps.Select(s => $"{s.Step} {s.Ms:0}"))}.");
+            o.WriteLine(Steps("ours", StartupSteps));
         }
         o.WriteLine($"Latency: each input's time is the bench's monotonic clock once the X server answered the round trip after it "
             + $"(the event was taken between sending and that answer: {Median(OurLatency.Brackets.Concat(BareLatency.Brackets)):0.00} ms median, {Max(OurLatency.Brackets.Concat(BareLatency.Brackets)):0.00} ms at most); "
@@ -105,6 +105,9 @@ internal sealed class PeersReport(int seconds, bool managed)
             o.WriteLine($"Bare window, {where}: {f.Frames.Count} presents; per present, median draw {draw:0.00} ms, present {present:0.00} / {present99:0.00} ms; {Late(f)}.");
         }
     }
+
+    public static string Steps(string whose, List<(string Step, double Ms)> steps) =>
+        $"Start-up, {whose} traced, median ms after the process was started: {string.Join(", ", steps.Select(s => $"{s.Step} {s.Ms:0}"))}.";
 
     /// <summary>Where the time of the intervals over the 99th percentile's goal, and of those that lost a frame, went, in medians.</summary>
     private static string Late(SmoothnessRun.Figures f)
@@ -138,5 +141,5 @@ internal sealed class PeersReport(int seconds, bool managed)
 
     private static string Ratio(double r) => double.IsNaN(r) ? "" : $"{r:0.00}x";
 
-    private static string List(IEnumerable<double> values, string format = "0") => string.Join(", ", values.Select(v => v.ToString(format, CultureInfo.InvariantCulture)));
+    public static string List(IEnumerable<double> values, string format = "0") => string.Join(", ", values.Select(v => v.ToString(format, CultureInfo.InvariantCulture)));
 }

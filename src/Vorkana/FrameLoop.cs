@@ -47,6 +47,9 @@ public sealed class FrameLoop
     public RaylibAudio? Audio { get; init; }
     public Action? BeforeStep { get; init; }
 
+    /// <summary>Runs once the first frame is on screen.</summary>
+    public Action? AfterFirstFrame { get; init; }
+
     /// <summary>Turns until the window closes, a quit signal comes or the window's quit key is pressed.</summary>
     public void Run()
     {
@@ -70,6 +73,10 @@ public sealed class FrameLoop
             trace?.InputRead();
             Step(turn);
             trace?.Stepped();
+            if (!shown)
+            {
+                StartupTrace.Mark("first-stepped");
+            }
             Pace(Present(now), now);
         }
     }
@@ -193,6 +200,7 @@ public sealed class FrameLoop
         StartupTrace.Mark("first-frame");
         shown = true;
         Audio?.WindowShown();
+        AfterFirstFrame?.Invoke();
         log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
     }
 

@@ -51,8 +51,10 @@ public sealed class GameWindow
         var atlas = new FontAtlas(Path.Combine(host.Content.Directory, "fonts", "DejaVuSans-Bold.ttf"), log.Warning);
         var text = new TextPainter(atlas);
         text.NoteSize(LargestText(host.Scene));
-        if (OpenWindow(opening, atlas, text) is not { } saved)
+        var pictures = new PictureCache(Path.Combine(host.Content.Directory, "pictures"), log.Warning);
+        if (OpenWindow(opening, atlas, text, pictures) is not { } saved)
         {
+            pictures.Dispose();
             return Program.ExitUsage;
         }
         StartupTrace.Mark("window-taken");
@@ -63,7 +65,6 @@ public sealed class GameWindow
             host.Quit();
             place?.Save(host.DataDirectory, log);
         });
-        var pictures = new PictureCache(Path.Combine(host.Content.Directory, "pictures"), log.Warning);
         try
         {
             var loop = SetUp(saved, atlas, text, pictures);
@@ -83,11 +84,13 @@ public sealed class GameWindow
     }
 
     /// <summary>Waits for the window, the glyphs made meanwhile for the size it opens at; its placement, or null when no window opened.</summary>
-    private WindowPlacement? OpenWindow(WindowOpening opening, FontAtlas atlas, TextPainter text)
+    private WindowPlacement? OpenWindow(WindowOpening opening, FontAtlas atlas, TextPainter text, PictureCache pictures)
     {
         var saved = opening.Saved;
         atlas.Prepare(text.LargestCanvasSize * Letterbox.Fit(saved.Width, saved.Height).Scale);
         StartupTrace.Mark("glyphs-made");
+        pictures.ReadAhead(host.Scene);
+        StartupTrace.Mark("pictures-read");
         if (opening.Finish())
         {
             return saved;
@@ -122,6 +125,7 @@ public sealed class GameWindow
             Place = place,
             Audio = Audio,
             BeforeStep = BeforeStep,
+            AfterFirstFrame = pictures.ForgetReadAhead,
         };
     }
 
