@@ -26,6 +26,8 @@ internal static class ImaAdpcm
     private static readonly byte[] NextIndex = BuildNextIndex();
 
     /// <summary>The next sample from its nibble, moving the predictor and step index on.</summary>
+    /// <remarks>Inlined: the music's decoder calls it twice a frame, and a call keeps both states in memory.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static int Decode(ref int predictor, ref int index, int nibble)
     {
         var k = index << 4 | nibble;

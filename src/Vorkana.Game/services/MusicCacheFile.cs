@@ -299,11 +299,18 @@ internal static class MusicCacheFile
             ImaAdpcm.Decode(ref left, ref leftIndex, b & 0xF);
             ImaAdpcm.Decode(ref right, ref rightIndex, b >> 4);
         }
-        for (; f < end; f++)
+        if (f >= end)
         {
-            var b = block[BlockHeaderBytes + f - 1];
-            destination[(at + f) * Channels] = ImaAdpcm.Decode(ref left, ref leftIndex, b & 0xF) * unit;
-            destination[(at + f) * Channels + 1] = ImaAdpcm.Decode(ref right, ref rightIndex, b >> 4) * unit;
+            return;
+        }
+        // Sliced once, so the loop's reads and writes are checked against their ends once.
+        var bytes = block.Slice(BlockHeaderBytes + f - 1, end - f);
+        var into = destination.Slice((at + f) * Channels, bytes.Length * Channels);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            var b = bytes[i];
+            into[2 * i] = ImaAdpcm.Decode(ref left, ref leftIndex, b & 0xF) * unit;
+            into[2 * i + 1] = ImaAdpcm.Decode(ref right, ref rightIndex, b >> 4) * unit;
         }
     }
 
