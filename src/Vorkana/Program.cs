@@ -83,16 +83,17 @@ public static class Program
             return refused;
         }
         StartupTrace.Mark("folder-locked");
-        JitProfile.Start(dataDir, log);
         // Signals are caught from here on, so a SIGTERM during start-up still quits cleanly.
         using var signals = new QuitSignals();
         // The sound: its device opens once something is to be heard; without one the game is silent and nothing else changes.
         using var audio = RaylibAudio.Open(log, platform);
-        audio.CacheMusicIn(dataDir);
         StartupTrace.Mark("sound-ready");
-        // After the sound's set-up, which changes the environment the window's libraries read.
+        // After the sound's set-up, which changes the environment the window's libraries read,
+        // and as early as that allows: opening it is most of the time to the first frame.
         var window = WindowOpening.Start(dataDir, log, platform);
         StartupTrace.Mark("window-asked");
+        JitProfile.Start(dataDir, log);
+        audio.CacheMusicIn(dataDir);
         if (StartGame(options, dataDir, audio, log) is not { } host)
         {
             return ExitFailed;
