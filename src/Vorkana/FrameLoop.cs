@@ -28,6 +28,11 @@ public sealed class FrameLoop
     private bool shown;
     private bool quitAsked;
     private IInputWait wait = new SleepWait();
+    private double firstShown = double.NaN;
+    private bool trimmed;
+
+    /// <summary>How long after the first frame the heap is trimmed, at the first still turn: start-up's garbage is done by then.</summary>
+    public const double TrimAfterSeconds = 1.0;
 
     public FrameLoop(GameHost host, QuitSignals signals, IDesktopPlatform platform, Log log)
     {
@@ -191,7 +196,22 @@ public sealed class FrameLoop
         if (!drew)
         {
             Raylib.PollInputEvents();
+            TrimOnce(now);
         }
+    }
+
+    /// <summary>
+    /// Once, at a still moment soon after start: the first screens' passing garbage (the sound
+    /// effects rendered, the intro's tweens) is collected, and the pages it filled are given back.
+    /// </summary>
+    private void TrimOnce(double now)
+    {
+        if (trimmed || double.IsNaN(firstShown) || now - firstShown < TrimAfterSeconds || scene.Busy)
+        {
+            return;
+        }
+        trimmed = true;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The window has shown its first frame: the sound may start now.</summary>
@@ -199,6 +219,7 @@ public sealed class FrameLoop
     {
         StartupTrace.Mark("first-frame");
         shown = true;
+        firstShown = Seconds(Stopwatch.GetTimestamp());
         Audio?.WindowShown();
         AfterFirstFrame?.Invoke();
         log.Info($"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");

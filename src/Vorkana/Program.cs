@@ -99,6 +99,10 @@ public static class Program
             return ExitFailed;
         }
         StartupTrace.Mark("game-built");
+        // The window is still opening on its own thread; meanwhile the scene's passing garbage
+        // (its templates cloned) goes, and the pages it filled go back to the system.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        StartupTrace.Mark("heap-trimmed");
         log.Info($"Vorkana {Version}, data in {dataDir}, seed {host.Scene.Random.Seed}");
         return new GameWindow(host, options, signals, platform, log)
         {

@@ -83,7 +83,13 @@ public sealed class AudioTests
     [Fact]
     public void Rendering_a_clip_twice_gives_the_same_samples()
     {
-        Assert.Equal(SoundBank.Render("Fall"), SoundBank.Render("Fall"));
+        // The builders borrow their buffers from a pool: each must start from silence, whatever
+        // a longer clip made before left in the same memory.
+        var first = Clips.Value;
+        foreach (var name in SoundBank.Names.Reverse().Concat(SoundBank.Names))
+        {
+            Assert.True(first[name].AsSpan().SequenceEqual(SoundBank.Render(name)), $"{name} came out different made again");
+        }
     }
 
     [Theory]

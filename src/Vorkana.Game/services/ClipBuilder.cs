@@ -1,20 +1,30 @@
+using System.Buffers;
+
 namespace Vorkana.Game.Services;
 
 /// <summary>
 /// Builds one short sound effect by adding tones, FM tones and filtered noise into a buffer, then
 /// levels it. Rendered once at start-up, so it favours clarity (doubles, Math.Sin) over speed.
+/// Its working buffers are borrowed from the shared pool and given back by <see cref="Finish"/>:
+/// the seventeen effects, made one after the other as the sound device opens, reuse the same few
+/// instead of leaving megabytes of doubles behind at the moment the game's memory peaks.
 /// </summary>
 internal sealed class ClipBuilder
 {
     private const int Rate = Synth.SampleRate;
-    private readonly double[] buffer;
+    private readonly int length;
+    private double[]? rented;
     private uint noise;
 
     public ClipBuilder(double seconds, uint seed)
     {
-        buffer = new double[(int)Math.Round(seconds * Rate)];
+        length = (int)Math.Round(seconds * Rate);
+        rented = ArrayPool<double>.Shared.Rent(Math.Max(length, 1));
+        Array.Clear(rented, 0, length);
         noise = seed | 1;
     }
+
+    private Span<double> Samples => (rented ?? throw new InvalidOperationException("the clip is finished")).AsSpan(0, length);
 
     /// <summary>One partial of a tone: a multiple of its pitch, a gain and its own decay in seconds.</summary>
     public readonly record struct Partial(double Ratio, double Gain, double Decay);
@@ -31,6 +41,7 @@ internal sealed class ClipBuilder
     {
         partials ??= Pure;
         var phases = new double[partials.Length];
+        var buffer = Samples;
         var (start, end) = Span(at, length > 0 ? length : attack + decay * 7);
         for (var n = start; n < end; n++)
         {
@@ -57,6 +68,7 @@ internal sealed class ClipBuilder
         double glideTo = 0, double glide = 0, double vibratoHz = 0, double vibratoCents = 0)
     {
         double carrier = 0, modulator = 0;
+        var buffer = Samples;
         var (start, end) = Span(at, attack + decay * 7);
         for (var n = start; n < end; n++)
         {
@@ -88,7 +100,8 @@ internal sealed class ClipBuilder
         double low = 0, band = 0;
         var (start, end) = Span(at, length);
         var total = Math.Max(1, end - start);
-        var part = new double[end - start];
+        var borrowed = ArrayPool<double>.Shared.Rent(Math.Max(end - start, 1));
+        var part = borrowed.AsSpan(0, end - start);
         for (var n = start; n < end; n++)
         {
             var u = (n - start) / (double)total;
@@ -106,15 +119,17 @@ internal sealed class ClipBuilder
         // nothing left at all at the top of the band.
         LowPass(part, NoiseTop, 0.5412);
         LowPass(part, NoiseTop, 1.3066);
+        var buffer = Samples;
         for (var n = start; n < end; n++)
         {
             buffer[n] += part[n - start];
         }
+        ArrayPool<double>.Shared.Return(borrowed);
         return this;
     }
 
     /// <summary>A second-order low-pass (the cookbook's biquad) run over the samples in place.</summary>
-    private static void LowPass(double[] x, double hz, double q)
+    private static void LowPass(Span<double> x, double hz, double q)
     {
         var w = 2 * Math.PI * hz / Rate;
         var alpha = Math.Sin(w) / (2 * q);
@@ -137,13 +152,19 @@ internal sealed class ClipBuilder
     /// </summary>
     public float[] Finish(double loudnessDb, double peakDb)
     {
+        var buffer = Samples;
         var fade = Math.Min(buffer.Length / 4, Rate / 200);
         for (var i = 0; i < fade; i++)
         {
             buffer[buffer.Length - 1 - i] *= i / (double)fade;
         }
         var gain = Math.Pow(10, loudnessDb / 20) / Math.Max(1e-9, Loudness(buffer));
-        var peak = buffer.Max(Math.Abs) * gain;
+        var largest = 0.0;
+        foreach (var v in buffer)
+        {
+            largest = Math.Max(largest, Math.Abs(v));
+        }
+        var peak = largest * gain;
         var cap = Math.Pow(10, peakDb / 20);
         if (peak > cap)
         {
@@ -154,13 +175,16 @@ internal sealed class ClipBuilder
         {
             clip[i] = (float)(buffer[i] * gain);
         }
+        ArrayPool<double>.Shared.Return(rented!);
+        rented = null;
         return clip;
     }
 
     /// <summary>The largest RMS over 100 ms windows (10 ms apart) after a gentle high-pass at 150 Hz.</summary>
-    public static double Loudness(IReadOnlyList<double> samples)
+    public static double Loudness(ReadOnlySpan<double> samples)
     {
-        var weighted = new double[samples.Count];
+        var borrowed = ArrayPool<double>.Shared.Rent(Math.Max(samples.Length, 1));
+        var weighted = borrowed.AsSpan(0, samples.Length);
         var a = Math.Exp(-2 * Math.PI * 150 / Rate);
         double prevIn = 0, prevOut = 0;
         for (var i = 0; i < weighted.Length; i++)
@@ -181,13 +205,14 @@ internal sealed class ClipBuilder
             }
             loudest = Math.Max(loudest, Math.Sqrt(sum / window));
         }
+        ArrayPool<double>.Shared.Return(borrowed);
         return loudest;
     }
 
     private (int Start, int End) Span(double at, double length)
     {
-        var start = Math.Clamp((int)Math.Round(at * Rate), 0, buffer.Length);
-        return (start, Math.Clamp(start + (int)Math.Round(length * Rate), start, buffer.Length));
+        var start = Math.Clamp((int)Math.Round(at * Rate), 0, this.length);
+        return (start, Math.Clamp(start + (int)Math.Round(length * Rate), start, this.length));
     }
 
     private static double Pitch(double hz, double glideTo, double glide, double t) =>
