@@ -49,11 +49,7 @@ public sealed unsafe class XInputWait : IInputWait
     /// <summary>For the window just opened (its GL context current on this thread), and the raw clicks' connection if any; a plain sleep without either.</summary>
     public static IInputWait ForWindow(nint rawConnection)
     {
-        if (Stopwatch.Frequency != 1_000_000_000
-            || !NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11)
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var getDisplay)
-            || !NativeLibrary.TryGetExport(x11, "XConnectionNumber", out var connectionNumber)
-            || !NativeLibrary.TryGetExport(x11, "XEventsQueued", out var queued))
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var getDisplay))
         {
             return new SleepWait();
         }
@@ -62,7 +58,18 @@ public sealed unsafe class XInputWait : IInputWait
         {
             return new SleepWait();
         }
-        nint[] displays = rawConnection == 0 ? [window] : [window, rawConnection];
+        return On(rawConnection == 0 ? [window] : [window, rawConnection]) ?? (IInputWait)new SleepWait();
+    }
+
+    /// <summary>A wait on these open Xlib connections; null where libX11 or the monotonic clock in nanoseconds is missing.</summary>
+    public static XInputWait? On(nint[] displays)
+    {
+        if (Stopwatch.Frequency != 1_000_000_000 || !NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XConnectionNumber", out var connectionNumber)
+            || !NativeLibrary.TryGetExport(x11, "XEventsQueued", out var queued))
+        {
+            return null;
+        }
         var number = (delegate* unmanaged<nint, int>)connectionNumber;
         var fds = displays.Select(d => new PollFd { Fd = number(d), Events = PollIn }).ToArray();
         return new XInputWait(displays, fds, (delegate* unmanaged<nint, int, int>)queued);
