@@ -14,11 +14,14 @@ public static class PreciseSleep
     private const int TimerAbsolute = 1;
     private const int Interrupted = 4;
 
+    /// <summary>The C library's struct timespec (LP64).</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    internal struct TimeSpec
     {
         public long Seconds;
         public long Nanoseconds;
+
+        public static TimeSpec Of(long nanoseconds) => new() { Seconds = nanoseconds / 1_000_000_000, Nanoseconds = nanoseconds % 1_000_000_000 };
     }
 
     [DllImport("libc.so.6", EntryPoint = "clock_nanosleep")]
@@ -34,7 +37,7 @@ public static class PreciseSleep
         }
         if (OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000)
         {
-            var at = new TimeSpec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
+            var at = TimeSpec.Of(timestamp);
             // A signal (the quit handlers) wakes it early; the moment stays the same.
             while (ClockNanosleep(ClockMonotonic, TimerAbsolute, ref at, IntPtr.Zero) == Interrupted)
             {

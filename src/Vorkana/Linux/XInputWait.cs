@@ -34,15 +34,8 @@ public sealed unsafe class XInputWait : IInputWait
         public short Revents;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
     [DllImport("libc.so.6", EntryPoint = "ppoll")]
-    private static extern int Ppoll(PollFd* fds, nuint count, TimeSpec* timeout, nint signals);
+    private static extern int Ppoll(PollFd* fds, nuint count, PreciseSleep.TimeSpec* timeout, nint signals);
 
     public bool Wakes => true;
 
@@ -90,7 +83,7 @@ public sealed unsafe class XInputWait : IInputWait
         {
             return;
         }
-        var timeout = new TimeSpec { Seconds = left / 1_000_000_000, Nanoseconds = left % 1_000_000_000 };
+        var timeout = PreciseSleep.TimeSpec.Of(left);
         int ready;
         fixed (PollFd* p = fds)
         {
