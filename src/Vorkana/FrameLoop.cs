@@ -152,10 +152,10 @@ public sealed class FrameLoop
             StartupTrace.Mark("first-drawn");
         }
         var ready = Seconds(Stopwatch.GetTimestamp());
-        var wait = pacer.PresentWait(ready);
-        if (wait > 0.0)
+        var early = pacer.PresentWait(ready);
+        if (early > 0.0)
         {
-            PreciseSleep.Until(PreciseSleep.Ticks(ready + wait));
+            PreciseSleep.Until(PreciseSleep.Ticks(ready + early));
         }
         var presenting = Seconds(Stopwatch.GetTimestamp());
         trace?.Presenting();
