@@ -83,8 +83,8 @@ public sealed class AudioTests
     [Fact]
     public void Rendering_a_clip_twice_gives_the_same_samples()
     {
-        // The builders borrow their buffers from a pool: each must start from silence, whatever
-        // a longer clip made before left in the same memory.
+        // Made all together the clips share buffers, made alone they don't: each must start from
+        // silence, whatever a longer clip made before left in the same memory.
         var first = Clips.Value;
         foreach (var name in SoundBank.Names.Reverse().Concat(SoundBank.Names))
         {

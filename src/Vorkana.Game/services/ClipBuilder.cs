@@ -5,13 +5,19 @@ namespace Vorkana.Game.Services;
 /// <summary>
 /// Builds one short sound effect by adding tones, FM tones and filtered noise into a buffer, then
 /// levels it. Rendered once at start-up, so it favours clarity (doubles, Math.Sin) over speed.
-/// Its working buffers are borrowed from the shared pool and given back by <see cref="Finish"/>:
-/// the seventeen effects, made one after the other as the sound device opens, reuse the same few
-/// instead of leaving megabytes of doubles behind at the moment the game's memory peaks.
+/// Inside <see cref="Sharing"/> its working buffers come from a pool of that scope's own and go
+/// back to it: the seventeen effects, made one after the other as the sound device opens, reuse
+/// the same few instead of leaving megabytes of doubles behind at the moment the game's memory
+/// peaks, and the scope's end lets go of the pool (a shared pool would keep them for good).
 /// </summary>
 internal sealed class ClipBuilder
 {
     private const int Rate = Synth.SampleRate;
+
+    [ThreadStatic]
+    private static ArrayPool<double>? scope;
+
+    private readonly ArrayPool<double>? pool;
     private readonly int length;
     private double[]? rented;
     private uint noise;
@@ -19,10 +25,29 @@ internal sealed class ClipBuilder
     public ClipBuilder(double seconds, uint seed)
     {
         length = (int)Math.Round(seconds * Rate);
-        rented = ArrayPool<double>.Shared.Rent(Math.Max(length, 1));
+        pool = scope;
+        rented = Take(pool, length);
+        // A buffer from the pool still holds the clip made in it before.
         Array.Clear(rented, 0, length);
         noise = seed | 1;
     }
+
+    /// <summary>Until the result is disposed, clips made on this thread share their buffers.</summary>
+    public static IDisposable Sharing()
+    {
+        var outer = scope;
+        scope = ArrayPool<double>.Create();
+        return new Scope(outer);
+    }
+
+    private sealed class Scope(ArrayPool<double>? outer) : IDisposable
+    {
+        public void Dispose() => scope = outer;
+    }
+
+    private static double[] Take(ArrayPool<double>? from, int length) => from?.Rent(Math.Max(length, 1)) ?? new double[length];
+
+    private static void Give(ArrayPool<double>? to, double[] array) => to?.Return(array);
 
     private Span<double> Samples => (rented ?? throw new InvalidOperationException("the clip is finished")).AsSpan(0, length);
 
@@ -100,7 +125,7 @@ internal sealed class ClipBuilder
         double low = 0, band = 0;
         var (start, end) = Span(at, length);
         var total = Math.Max(1, end - start);
-        var borrowed = ArrayPool<double>.Shared.Rent(Math.Max(end - start, 1));
+        var borrowed = Take(pool, end - start);
         var part = borrowed.AsSpan(0, end - start);
         for (var n = start; n < end; n++)
         {
@@ -124,7 +149,7 @@ internal sealed class ClipBuilder
         {
             buffer[n] += part[n - start];
         }
-        ArrayPool<double>.Shared.Return(borrowed);
+        Give(pool, borrowed);
         return this;
     }
 
@@ -175,7 +200,7 @@ internal sealed class ClipBuilder
         {
             clip[i] = (float)(buffer[i] * gain);
         }
-        ArrayPool<double>.Shared.Return(rented!);
+        Give(pool, rented!);
         rented = null;
         return clip;
     }
@@ -183,7 +208,8 @@ internal sealed class ClipBuilder
     /// <summary>The largest RMS over 100 ms windows (10 ms apart) after a gentle high-pass at 150 Hz.</summary>
     public static double Loudness(ReadOnlySpan<double> samples)
     {
-        var borrowed = ArrayPool<double>.Shared.Rent(Math.Max(samples.Length, 1));
+        var from = scope;
+        var borrowed = Take(from, samples.Length);
         var weighted = borrowed.AsSpan(0, samples.Length);
         var a = Math.Exp(-2 * Math.PI * 150 / Rate);
         double prevIn = 0, prevOut = 0;
@@ -205,7 +231,7 @@ internal sealed class ClipBuilder
             }
             loudest = Math.Max(loudest, Math.Sqrt(sum / window));
         }
-        ArrayPool<double>.Shared.Return(borrowed);
+        Give(from, borrowed);
         return loudest;
     }
 

@@ -125,8 +125,12 @@ public static class SoundBank
         };
     }
 
-    /// <summary>Every clip by name.</summary>
-    public static Dictionary<string, float[]> RenderAll() => Names.ToDictionary(n => n, n => Render(n)!);
+    /// <summary>Every clip by name, made one after the other in shared buffers let go at the end.</summary>
+    public static Dictionary<string, float[]> RenderAll()
+    {
+        using var sharing = ClipBuilder.Sharing();
+        return Names.ToDictionary(n => n, n => Render(n)!);
+    }
 
     /// <summary>
     /// A big merge: a fast harp-like sweep of marimba notes up two octaves of a pentatonic scale,
