@@ -72,8 +72,8 @@ public static class Memory
             Console.Error.WriteLine("memory: run it from the repository (Vorkana.slnx not found above the bench)");
             return 2;
         }
-        var game = Path.Combine(repo, "src", "Vorkana", "bin", "Release", "native", "Vorkana");
-        var bareWindow = Path.Combine(repo, "bench", "BareWindow", "bin", "Release", "native", "BareWindow");
+        var game = Peers.Built(repo, managed: false, "src", "Vorkana");
+        var bareWindow = Peers.Built(repo, managed: false, "bench", "BareWindow");
         if (build && (!Publish(Path.Combine(repo, "src", "Vorkana", "Vorkana.csproj")) || (bare && !Publish(Path.Combine(repo, "bench", "BareWindow", "BareWindow.csproj")))))
         {
             return 2;
@@ -226,15 +226,5 @@ public static class Memory
         return psi;
     }
 
-    private static bool Publish(string project)
-    {
-        using var p = Process.Start(new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "--nologo", "-v", "q", project]) { RedirectStandardOutput = true })!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            Console.Error.WriteLine($"memory: building {project} failed:\n{output}");
-        }
-        return p.ExitCode == 0;
-    }
+    private static bool Publish(string project) => Peers.Build(project, managed: false, "memory");
 }

@@ -147,7 +147,7 @@ public static class MusicFigures
             Console.Error.WriteLine("music: run it from the repository");
             return 2;
         }
-        var game = Path.Combine(repo, "src", "Vorkana", "bin", "Release", "native", "Vorkana");
+        var game = Peers.Built(repo, managed: false, "src", "Vorkana");
         if (!File.Exists(game))
         {
             Console.Error.WriteLine($"music: {game} is missing (dotnet publish -c Release src/Vorkana)");

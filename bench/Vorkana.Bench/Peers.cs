@@ -202,18 +202,18 @@ public static class Peers
     }
 
     /// <summary>The program a build makes: the managed assembly, or the native executable (bin/Release/native).</summary>
-    private static string Built(string repo, bool managed, string folder, string name) => managed
+    internal static string Built(string repo, bool managed, string folder, string name) => managed
         ? Path.Combine(repo, folder, name, "bin", "Release", "net10.0", name + ".dll")
         : Path.Combine(repo, folder, name, "bin", "Release", "native", OperatingSystem.IsWindows() ? name + ".exe" : name);
 
-    private static bool Build(string project, bool managed)
+    internal static bool Build(string project, bool managed, string mode = "peers")
     {
         using var p = Process.Start(new ProcessStartInfo("dotnet", [managed ? "build" : "publish", "-c", "Release", "--nologo", "-v", "q", project]) { RedirectStandardOutput = true })!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
         {
-            Console.Error.WriteLine($"peers: building {project} failed:\n{output}");
+            Console.Error.WriteLine($"{mode}: building {project} failed:\n{output}");
         }
         return p.ExitCode == 0;
     }

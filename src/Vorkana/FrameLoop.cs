@@ -31,6 +31,9 @@ public sealed class FrameLoop
     private double firstShown = double.NaN;
     private bool trimmed;
 
+    /// <summary>A gamepad was connected at this turn's input.</summary>
+    private bool gamepad;
+
     /// <summary>How long after the first frame the heap is trimmed, at the first still turn: start-up's garbage is done by then.</summary>
     public const double TrimAfterSeconds = 1.0;
 
@@ -177,7 +180,7 @@ public sealed class FrameLoop
     private void Pace(bool drew, double now)
     {
         // A gamepad is read only when the loop polls: with one, the still window keeps polling often.
-        pacer.IdlePeriod = wait.Wakes && !Raylib.IsGamepadAvailable(0) ? FramePacer.WakingIdleSeconds : FramePacer.IdleSeconds;
+        pacer.IdlePeriod = wait.Wakes && !gamepad ? FramePacer.WakingIdleSeconds : FramePacer.IdleSeconds;
         var end = Seconds(Stopwatch.GetTimestamp());
         var sleep = pacer.SleepSeconds(drew, scene.Busy || Atlas.Pending, now, end);
         if (sleep > 0.0002)
@@ -280,10 +283,11 @@ public sealed class FrameLoop
         return ReadGamepad(keys) || any;
     }
 
-    private static bool ReadGamepad(KeyInput keys)
+    private bool ReadGamepad(KeyInput keys)
     {
         var any = false;
-        if (Raylib.IsGamepadAvailable(0))
+        gamepad = Raylib.IsGamepadAvailable(0);
+        if (gamepad)
         {
             foreach (var (button, key) in KeyMap.Gamepad)
             {
